@@ -14,16 +14,6 @@ public sealed class PackagedFileResolver(string packagedRoot, string privateRoot
     /// <summary>Package folder of the OpenCV data (Haar cascade, sample video).</summary>
     public const string OpenCvPackage = "opencv";
 
-    /// <summary>The private folder used when the app does not choose one: $XDG_DATA_HOME/arstudio.</summary>
-    public static string DefaultPrivateRoot()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string data = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(data, "arstudio");
-    }
-
     public string PackagedRoot { get; } = packagedRoot;
 
     public string PrivateRoot { get; } = privateRoot;

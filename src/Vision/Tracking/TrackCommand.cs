@@ -30,16 +30,21 @@ public static class TrackCommand
     {
         if (!TryParse(args, out var options, out string problem))
             return Fail(error, problem + "\n" + Usage);
-        if (!File.Exists(options.Video))
-            return Fail(error, $"video file not found: {options.Video}");
-
         var log = new CollectingLog();
         var resolver = new PackagedFileResolver(packagedRoot, privateRoot, log);
+        // A bare name that is no file here may name a packaged video, such as the sample video.
+        string video = File.Exists(options.Video) || Path.GetFileName(options.Video) != options.Video
+            ? options.Video
+            : resolver.Resolve(PackagedFileResolver.OpenCvPackage, options.Video);
+        if (!File.Exists(video))
+            return Fail(error, $"video file not found: {options.Video}");
+        log.Clear();
+
         string modelPath = resolver.Resolve(PackagedFileResolver.LandmarkPackage, options.Model);
         if (modelPath.Length == 0)
             return Fail(error, $"model {options.Model} is not among the packaged files ({log.Joined()})");
 
-        using var capture = new VideoCapture(options.Video);
+        using var capture = new VideoCapture(video);
         using var bgr = new Mat();
         if (!capture.IsOpened() || !capture.Read(bgr) || bgr.Empty())
             return Fail(error, $"not a readable video: {options.Video}");
@@ -214,5 +219,7 @@ public static class TrackCommand
         public void Error(string message) => lines.Add(message);
 
         public string Joined() => string.Join("; ", lines);
+
+        public void Clear() => lines.Clear();
     }
 }
