@@ -85,7 +85,7 @@ public static class Cli
             var full = ModelComparison.Measure(source, samples, log);
             Console.WriteLine($"full: {full.FitMicroseconds:F0} us");
             foreach (int levels in new[] { 8, 10, 12, 15 })
-            foreach (int trees in new[] { 50, 100, 150, 200 })
+            foreach (int trees in new[] { 100, 200, 250, 300 })
             {
                 ModelDerivation.Truncate(model, levels, trees).Save(temp);
                 var m = ModelComparison.Measure(temp, samples, log);

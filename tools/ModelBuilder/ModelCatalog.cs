@@ -13,8 +13,8 @@ public static class ModelCatalog
     public const string Full5 = "sp_human_face_5.dat";
 
     /// <summary>Levels and trees per level kept by the mobile models (chosen with the sweep command).</summary>
-    public const int MobileLevels = 10;
-    public const int MobileTrees = 100;
+    public const int MobileLevels = 12;
+    public const int MobileTrees = 250;
 
     /// <summary>Every derived model: file name, its mobile truncation or none, its layout.</summary>
     public static IReadOnlyList<(string File, bool Mobile, LandmarkLayout Layout)> Derived { get; } =
