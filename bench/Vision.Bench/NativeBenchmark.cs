@@ -24,9 +24,13 @@ public static class NativeBenchmark
                 System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
                 File.WriteAllBytes(frameFile, bytes);
             }
-            string models = string.Join(" ", BenchFrame.Models.Select(m => $"\"{Path.Combine(BenchFrame.Packaged, m)}\""));
-            string output = Exec(Path.Combine(build, "bench", "vision_native_bench"), $"\"{frameFile}\" {BenchFrame.Width} {BenchFrame.Height} {models}");
-            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            string Model(string name) => $"\"{Path.Combine(BenchFrame.Packaged, name)}\"";
+            string bench = Path.Combine(build, "bench", "vision_native_bench");
+            string common = $"\"{frameFile}\" {BenchFrame.Width} {BenchFrame.Height} {Model(BenchFrame.Models[0])}";
+            // One process for the steps with the 68-point model, one for each other model's fit.
+            var output = new List<string> { Exec(bench, common) };
+            output.AddRange(BenchFrame.Models.Skip(1).Select(m => Exec(bench, $"{common} {Model(m)}")));
+            return output.SelectMany(o => o.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 .Select(l => l.Split('\t'))
                 .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
         }

@@ -25,7 +25,7 @@ public static class AccuracyReport
         using var collector = new SampleCollector(model68, log);
         var truth = GroundTruthFile.Load(Path.Combine(packaged, GroundTruthFile.NameFor(Video)));
         var (videoSamples, truthSection) = VideoAgainstTruth(Path.Combine(packaged, Video), truth, collector);
-        List<FaceSample> photoSamples = Directory.Exists(facesFolder) ? FaceImages.Load(facesFolder, collector) : [];
+        List<FaceSample> photoSamples = Directory.Exists(facesFolder) ? FaceImages.HeldOutHalf(FaceImages.Load(facesFolder, collector)) : [];
 
         var s = new StringBuilder();
         s.AppendLine("# Landmark model accuracy");
@@ -40,7 +40,7 @@ public static class AccuracyReport
         s.AppendLine("compared with the 68-point point it stands for (or the midpoint of the two). IOD = inter-ocular distance,");
         s.AppendLine("outer eye corners 36 to 45 of the 68-point fit. Fitting time: mean of repeated fits in this process (one thread).");
         s.AppendLine();
-        s.AppendLine($"Faces: {videoSamples.Count} frames of the sample video; {photoSamples.Count} faces in {(photoSamples.Count > 0 ? "the photos of dlib's examples (" + facesFolder + "), photos no model was built from; small photos are doubled until 1000 px wide" : "no photo folder")}.");
+        s.AppendLine($"Faces: {videoSamples.Count} frames of the sample video; {photoSamples.Count} faces in {(photoSamples.Count > 0 ? "dlib's example photos (" + facesFolder + "): the half of their faces that no model was built from (the build uses the other half); small photos are doubled until 1000 px wide" : "no photo folder")}.");
         s.AppendLine();
         s.AppendLine("| model | points | faces | mean px | p95 px | mean % IOD | p95 % IOD | fit µs | speed-up |");
         s.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -51,18 +51,22 @@ public static class AccuracyReport
         {
             ModelComparison full = ModelComparison.Measure(model68, samples, log);
             s.AppendLine(Row(setName, ModelCatalog.Full68, 68, full, full));
-            var fitTimes = new Dictionary<string, double> { [ModelCatalog.Full68] = full.FitMicroseconds };
-            foreach (var (file, _, layout) in ModelCatalog.Derived)
+            ModelComparison? full17 = null;
+            foreach (var (file, mobile, layout) in ModelCatalog.Derived)
             {
                 ModelComparison m = ModelComparison.Measure(Path.Combine(packaged, file), samples, log);
-                fitTimes[file] = m.FitMicroseconds;
-                s.AppendLine(Row(setName, file, layout.Count, m, full));
+                s.AppendLine(Row(setName, file, layout.Count, m, mobile && layout.Count == 17 ? full17! : full));
+                if (file == ModelCatalog.Full17)
+                    full17 = m;
             }
         }
         s.AppendLine();
-        s.AppendLine("Speed-up: the 68-point model's fitting time over the model's own. The `_for_mobile` models keep the first");
-        s.AppendLine($"{ModelCatalog.MobileLevels} of 15 cascade levels and the first {ModelCatalog.MobileTrees} of 500 trees in each; the 17-, 6- and 5-point models are the");
-        s.AppendLine("68-point cascade cut down to their points (see tools/ModelBuilder/ModelDerivation.cs). No training data was used.");
+        s.AppendLine("Speed-up: the fitting time of the model's full counterpart (68 points for the 68- and the 6- and 5-point models,");
+        s.AppendLine($"17 points for the 17-point mobile model) over the model's own. The `_for_mobile` models keep the first {ModelCatalog.MobileLevels} of 15");
+        s.AppendLine($"cascade levels and the first {ModelCatalog.MobileTrees} of 500 trees in each. The 17-, 6- and 5-point models are the 68-point cascade cut");
+        s.AppendLine("down to their points: same trees, increments of the kept points (midpoints averaged), and each feature anchored at a kept");
+        s.AppendLine("point instead of a dropped one, the kept point chosen on the build half of the photos (tools/ModelBuilder/ModelDerivation.cs).");
+        s.AppendLine("No tree was retrained. Fitting times in this table come from a simple timer; bench/Vision.Bench has the careful figures.");
         File.WriteAllText(output, s.ToString());
         Console.WriteLine($"{output} written");
     }

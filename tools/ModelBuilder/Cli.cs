@@ -7,7 +7,7 @@ namespace ArStudio.Tools.ModelBuilder;
 public static class Cli
 {
     private const string Usage =
-        "usage: modelbuilder build --source SP68.dat --out DIR [--force]\n" +
+        "usage: modelbuilder build --source SP68.dat --out DIR [--faces DIR] [--force]\n" +
         "       modelbuilder sweep --source SP68.dat --faces DIR\n" +
         "       modelbuilder report --packaged DIR --faces DIR --out FILE.md";
 
@@ -24,7 +24,7 @@ public static class Cli
             switch (args[0])
             {
                 case "build":
-                    ModelCatalog.BuildAll(Required(options, "source"), Required(options, "out"), options.ContainsKey("force"));
+                    ModelCatalog.BuildAll(Required(options, "source"), Required(options, "out"), options.GetValueOrDefault("faces"), options.ContainsKey("force"));
                     return 0;
                 case "sweep":
                     Sweep(Required(options, "source"), Required(options, "faces"));
@@ -84,18 +84,23 @@ public static class Cli
         {
             var full = ModelComparison.Measure(source, samples, log);
             Console.WriteLine($"full: {full.FitMicroseconds:F0} us");
-            foreach (int levels in new[] { 8, 10, 12, 15 })
+            foreach (int levels in new[] { 10, 12, 15 })
             foreach (int trees in new[] { 100, 200, 250, 300 })
             {
                 ModelDerivation.Truncate(model, levels, trees).Save(temp);
                 var m = ModelComparison.Measure(temp, samples, log);
                 Console.WriteLine($"{levels,2} levels x {trees,3} trees: mean {m.MeanPercentIod:F2} % IOD ({m.MeanPixels:F2} px), p95 {m.P95PercentIod:F2} %, {m.FitMicroseconds:F0} us ({full.FitMicroseconds / m.FitMicroseconds:F1}x)");
             }
+            // Cut-down models: anchors at the nearest kept point, or chosen from the build half of the faces.
+            var shapes = FaceImages.BuildHalf(samples).Select(FaceImages.Normalised).ToList();
+            var heldOut = FaceImages.HeldOutHalf(samples);
             foreach (LandmarkLayout layout in new[] { LandmarkLayout.Points17, LandmarkLayout.Points6, LandmarkLayout.Points5 })
             {
                 ModelDerivation.Reduce(model, layout).Save(temp);
-                var m = ModelComparison.Measure(temp, samples, log);
-                Console.WriteLine($"{layout.Name} points: mean {m.MeanPercentIod:F2} % IOD ({m.MeanPixels:F2} px), p95 {m.P95PercentIod:F2} %, {m.FitMicroseconds:F0} us");
+                var nearest = ModelComparison.Measure(temp, heldOut, log);
+                ModelDerivation.Reduce(model, layout, shapes).Save(temp);
+                var chosen = ModelComparison.Measure(temp, heldOut, log);
+                Console.WriteLine($"{layout.Name} points on {heldOut.Count} held-out faces: nearest anchors {nearest.MeanPercentIod:F2} % IOD (p95 {nearest.P95PercentIod:F2}), anchors from faces {chosen.MeanPercentIod:F2} % (p95 {chosen.P95PercentIod:F2})");
             }
         }
         finally

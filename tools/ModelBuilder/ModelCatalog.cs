@@ -26,8 +26,12 @@ public static class ModelCatalog
         (Full5, false, LandmarkLayout.Points5),
     ];
 
-    /// <summary>Writes every model into <paramref name="outputFolder"/>, skipping files that exist unless <paramref name="force"/>.</summary>
-    public static void BuildAll(string source, string outputFolder, bool force)
+    /// <summary>
+    /// Writes every model into <paramref name="outputFolder"/>, skipping files that exist unless
+    /// <paramref name="force"/>. With a folder of face photos, the cut-down models re-anchor their
+    /// features where half of those faces say it predicts best; without, at the nearest kept point.
+    /// </summary>
+    public static void BuildAll(string source, string outputFolder, string? facesFolder, bool force)
     {
         Directory.CreateDirectory(outputFolder);
         string full = Path.Combine(outputFolder, Full68);
@@ -39,12 +43,19 @@ public static class ModelCatalog
         var missing = Derived.Where(d => force || !File.Exists(Path.Combine(outputFolder, d.File))).ToList();
         if (missing.Count == 0)
             return;
+        List<float[]> faces = [];
+        if (!string.IsNullOrEmpty(facesFolder) && Directory.Exists(facesFolder))
+        {
+            using var collector = new SampleCollector(source, new ConsoleVisionLog());
+            faces = [.. FaceImages.BuildHalf(FaceImages.Load(facesFolder, collector)).Select(FaceImages.Normalised)];
+            Console.WriteLine($"anchors chosen from {faces.Count} faces in {facesFolder}");
+        }
         ShapePredictorFile model68 = ShapePredictorFile.Load(source);
         ShapePredictorFile mobile68 = ModelDerivation.Truncate(model68, MobileLevels, MobileTrees);
         foreach (var (file, mobile, layout) in missing)
         {
             ShapePredictorFile basis = mobile ? mobile68 : model68;
-            ShapePredictorFile derived = layout.Count == 68 ? basis : ModelDerivation.Reduce(basis, layout);
+            ShapePredictorFile derived = layout.Count == 68 ? basis : ModelDerivation.Reduce(basis, layout, faces);
             derived.Save(Path.Combine(outputFolder, file));
             Console.WriteLine($"{file}: {derived.PartCount} points, {derived.Forests.Count} levels, {derived.TreeCount} trees");
         }
