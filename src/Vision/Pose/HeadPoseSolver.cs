@@ -7,7 +7,7 @@ namespace ArStudio.Vision.Pose;
 /// layout, chaining each solution into the next solve as its initial guess while the previous
 /// translation stays in view (between <c>near</c> and <c>far</c>).
 /// A solution behind the camera (tz &lt; 0) is the mirror image of the real pose, which fits the
-/// points as well; it is never returned: the solver re-solves from a frontal guess instead.
+/// points as well; instead of keeping it the solver re-solves from a frontal guess.
 /// </summary>
 public sealed class HeadPoseSolver
 {
