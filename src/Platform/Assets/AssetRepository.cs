@@ -63,15 +63,15 @@ public sealed class AssetRepository
         {
             var missing = entry.AllBundles.Where(b => !Cache.Contains(b)).ToList();
             long total = missing.Sum(b => b.Size), done = 0;
-            progress?.Invoke(new DownloadProgress(0, total));
+            progress?.Invoke(new DownloadProgress(key, 0, total));
             foreach (var bundle in missing)
             {
                 long before = done;
-                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(before + Math.Min(n, bundle.Size), total)));
+                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(key, before + Math.Min(n, bundle.Size), total)));
                 byte[] bytes = await Origin.ReadAsync(bundle.Path, perBundle, cancel);
                 Cache.Store(bundle, bytes);
                 done += bundle.Size;
-                progress?.Invoke(new DownloadProgress(done, total));
+                progress?.Invoke(new DownloadProgress(key, done, total));
             }
             return true;
         }

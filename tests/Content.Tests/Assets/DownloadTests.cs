@@ -33,10 +33,10 @@ public class DownloadTests
 
         Assert.Equal(0, repo.DownloadSize("Zebra"));
         Assert.Equal(2_000, repo.DownloadSize("Rhino"));
-        Assert.Equal(new DownloadProgress(0, 300_500), reports[0]);
-        Assert.Equal(new DownloadProgress(300_500, 300_500), reports[^1]);
+        Assert.Equal(new DownloadProgress("Zebra", 0, 300_500), reports[0]);
+        Assert.Equal(new DownloadProgress("Zebra", 300_500, 300_500), reports[^1]);
         Assert.True(reports.Count > 3, "a 300 kB bundle reports progress while it arrives");
-        Assert.All(reports.Zip(reports.Skip(1)), p => Assert.True(p.Second.DownloadedBytes >= p.First.DownloadedBytes));
+        Assert.All(reports.Zip(reports.Skip(1)), p => Assert.True(p.Second.BytesDone >= p.First.BytesDone));
 
         // A fresh store over the same cache folder sees the download (verified by hash, not by memory).
         var again = await OpenAsync(new HttpOrigin(http, server.ContentUrl), cache.Root);
