@@ -45,7 +45,7 @@ public static class CatalogBuilder
             if (item.IconKey is { } iconKey && item.Icon is { } group)
             {
                 string name = group.Name + iconKey[(iconKey.IndexOf('/') + 1)..];
-                var pixels = IconRenderer.Render(model.Meshes.Select(m => m.Mesh).Concat(model.IconExtras), group.Style, IconSize);
+                var pixels = IconRenderer.Render(model.Meshes.Select(m => m.Mesh).Concat(model.IconExtras), group.Style, IconSize, model.IconFocus);
                 icons.Add((iconKey, name, PngWriter.Encode(pixels, IconSize, IconSize)));
             }
         }

@@ -24,6 +24,19 @@ public static class ContentSet
         };
         for (int i = 0; i < characters.Length; i++)
             items.Add(new($"Characters/{i}", $"characters/{i}.glb", characters[i], $"Icons/{i}", IconGroup.Characters));
+        for (int i = 0; i < Avatars.Specs.Length; i++)
+        {
+            var spec = Avatars.Specs[i];
+            items.Add(new($"vtuber/{i}", $"vtuber/{i}.glb", () => Avatars.Build(spec), $"VtuberIcons/{i}", IconGroup.Avatars));
+        }
+        var worn = new (Func<Modeling.ModelAsset> Build, string[] Deps)[]
+        {
+            (HeadItems.FoxMask, []), (HeadItems.AstronautHelmet, []), (HeadItems.PandaHead, []), (HeadItems.KnightHelmet, []),
+            (HeadItems.Monocle, []), (HeadItems.StarEye, []), (HeadItems.RainbowMouth, [SharedBundles.Spark]),
+            (HeadItems.FireMouth, [SharedBundles.Spark]), (HeadItems.HeartEye, []), (HeadItems.BubbleMouth, [SharedBundles.Bubble]),
+        };
+        for (int i = 0; i < worn.Length; i++)
+            items.Add(new($"Faces/{i}", $"faces/{i}.glb", worn[i].Build, $"Selfie/{i}", IconGroup.Selfie, worn[i].Deps));
         return items;
     }
 

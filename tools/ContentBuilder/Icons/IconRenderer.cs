@@ -12,7 +12,7 @@ public static class IconRenderer
     private const int Supersample = 3;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.45f, 0.75f, 0.6f));
 
-    public static byte[] Render(IEnumerable<MeshData> meshes, IconStyle style, int size)
+    public static byte[] Render(IEnumerable<MeshData> meshes, IconStyle style, int size, (Vector3 Min, Vector3 Max)? focus = null)
     {
         int s = size * Supersample;
         var rot = Matrix4x4.CreateRotationY(style.YawDegrees * MathF.PI / 180) * Matrix4x4.CreateRotationX(style.PitchDegrees * MathF.PI / 180);
@@ -24,8 +24,20 @@ public static class IconRenderer
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var t in tris)
-            foreach (var p in new[] { t.A, t.B, t.C }) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        if (focus is { } f)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? f.Min.X : f.Max.X, (i & 2) == 0 ? f.Min.Y : f.Max.Y, (i & 4) == 0 ? f.Min.Z : f.Max.Z), rot);
+                min = Vector3.Min(min, corner);
+                max = Vector3.Max(max, corner);
+            }
+        }
+        else
+        {
+            foreach (var t in tris)
+                foreach (var p in new[] { t.A, t.B, t.C }) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        }
         var extent = max - min;
         float scale = 0.78f * s / MathF.Max(MathF.Max(extent.X, extent.Y), 1e-6f);
         var center = (min + max) / 2;
@@ -39,7 +51,7 @@ public static class IconRenderer
         {
             if (t.N.Z <= 0) continue; // back face
             var a = ToScreen(t.A); var b = ToScreen(t.B); var c = ToScreen(t.C);
-            float shade = 0.42f + 0.58f * MathF.Max(0, Vector3.Dot(t.N, Light)) + 0.12f * MathF.Pow(1 - t.N.Z, 2);
+            float shade = 0.55f + 0.5f * MathF.Max(0, Vector3.Dot(t.N, Light)) + 0.12f * MathF.Pow(1 - t.N.Z, 2);
             float r = MathF.Min(1, t.Color.R / 255f * shade), g = MathF.Min(1, t.Color.G / 255f * shade), bl = MathF.Min(1, t.Color.B / 255f * shade);
             Fill(a, b, c, s, (x, y, z) =>
             {

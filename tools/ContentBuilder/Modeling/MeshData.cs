@@ -25,13 +25,31 @@ public sealed class MeshData(string name, int morphTargetCount = 0)
         if (len < 1e-12f) return;
         n /= len;
         foreach (var p in new[] { a, b, c })
+            AddVertex(p, n, color, bone, t => morph?.Invoke(t, p) ?? Vector3.Zero);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="shape"/> in as the full-weight form of morph target <paramref name="target"/>:
+    /// the rest positions are <paramref name="restOf"/>(position), the target's offsets lead back to the shape.
+    /// Normals come from the shape, so a part may rest collapsed (hidden) and appear with the target.
+    /// </summary>
+    public void AddMorphed(MeshData shape, int target, Func<Vector3, Vector3> restOf)
+    {
+        for (int v = 0; v < shape.VertexCount; v++)
         {
-            Positions.Add(p);
-            Normals.Add(n);
-            Colors.Add(color);
-            Bones.Add(bone);
-            for (int t = 0; t < Targets.Length; t++) Targets[t].Add(morph?.Invoke(t, p) ?? Vector3.Zero);
+            var full = shape.Positions[v];
+            var rest = restOf(full);
+            AddVertex(rest, shape.Normals[v], shape.Colors[v], shape.Bones[v], t => t == target ? full - rest : Vector3.Zero);
         }
+    }
+
+    private void AddVertex(Vector3 p, Vector3 n, Rgb color, int bone, Func<int, Vector3> delta)
+    {
+        Positions.Add(p);
+        Normals.Add(n);
+        Colors.Add(color);
+        Bones.Add(bone);
+        for (int t = 0; t < Targets.Length; t++) Targets[t].Add(delta(t));
     }
 
     public (Vector3 Min, Vector3 Max) Bounds()

@@ -27,6 +27,9 @@ public sealed class ModelAsset
     /// <summary>Geometry drawn only in the icon (for example a few particles of an emitter), not written to the model.</summary>
     public List<MeshData> IconExtras { get; } = new();
 
+    /// <summary>The part of the model the icon frames (model space), or null for all of it.</summary>
+    public (Vector3 Min, Vector3 Max)? IconFocus { get; set; }
+
     /// <summary>Adds a bone at a rest position given in model space (no rest rotation).</summary>
     public Bone Bone(string name, Bone parent, Vector3 modelPosition)
     {
