@@ -5,6 +5,8 @@ public static class Subcommands
 {
     public static readonly IReadOnlyList<Subcommand> All = new Subcommand[]
     {
+        ViewCommand.Command,
+        AssetsCommand.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

@@ -36,7 +36,16 @@ public sealed class Animator : Behaviour
 
     public IReadOnlyCollection<string> States => _states.Keys;
 
-    public float StateTime => _time;
+    /// <summary>Seconds into the current state; setting it poses the model there.</summary>
+    public float StateTime
+    {
+        get => _time;
+        set
+        {
+            _time = value;
+            Pose();
+        }
+    }
 
     public void AddState(string name, BoundClip clip, bool loop) => _states[name] = (clip, loop);
 

@@ -14,11 +14,15 @@ public sealed class MeshRenderer : Component, IDrawable3D, IDisposable
         MeshName = meshName;
         VertexCount = positions.Length;
         Material = material;
+        if (positions.Length > 0) LocalBounds = (positions.Aggregate(Vector3.Min), positions.Aggregate(Vector3.Max));
         if (upload) _gpu = new GpuMesh(positions, normals, texCoords, dynamic: false);
     }
 
     public string MeshName { get; }
     public int VertexCount { get; }
+
+    /// <summary>Corners of the box around the mesh in the object's local space.</summary>
+    public (Vector3 Min, Vector3 Max) LocalBounds { get; }
     public SurfaceMaterial Material { get; }
 
     public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld);
