@@ -24,7 +24,8 @@ public sealed class ViewerController : Behaviour
     private readonly List<SkinnedMeshRenderer> _faces = new();
     private long _arrivedAt = -1;
     private Vector3 _focus;
-    private string _status = "loading…";
+    private string _status = "loading...";
+    private bool _emits;
 
     public string? Key { get; private set; }
 
@@ -69,13 +70,15 @@ public sealed class ViewerController : Behaviour
     {
         var (min, max) = Bounds(instance, _faces.Count > 0);
         var size = max - min;
-        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_faces.Count > 0 ? 2.6f : 1f);
+        // Faces are framed with the shoulders; emitters with room for their stream.
+        _emits = instance.GetComponentsInChildren<ParticleEmitter>().Any();
+        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_faces.Count > 0 ? 2.2f : _emits ? 2.4f : 0.85f);
         _focus = (min + max) / 2;
         if (floor is not null)
         {
             var (allMin, allMax) = Bounds(instance, faceOnly: false);
             floor.Transform.LocalPosition = new Vector3((allMin.X + allMax.X) / 2, allMin.Y - radius * 0.002f, (allMin.Z + allMax.Z) / 2);
-            floor.Transform.LocalScale = new Vector3(MathF.Max(allMax.X - allMin.X, allMax.Z - allMin.Z) * 0.9f);
+            floor.Transform.LocalScale = new Vector3(MathF.Max(allMax.X - allMin.X, allMax.Z - allMin.Z) * 0.75f);
             floor.SetActive(allMin.Y > -0.05f * radius && _faces.Count == 0);
         }
         if (viewCamera is null) return;
@@ -127,7 +130,8 @@ public sealed class ViewerController : Behaviour
         if (_instance is null || _arrivedAt < 0) return;
         long f = Engine.Time.FrameCount - _arrivedAt;
         // Turn about the model's centre: a sway for faces, a full turn for the rest.
-        float yaw = _faces.Count > 0 ? turnDegrees * MathF.Sin(f * MathF.Tau / 360f) : f * 0.6f;
+        float sway = turnDegrees * MathF.Sin(f * MathF.Tau / 360f);
+        float yaw = _faces.Count > 0 ? sway : _emits ? 30 + sway : f * 0.6f;
         _instance.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
 
         if (_animator is { States.Count: > 0 } animator)
