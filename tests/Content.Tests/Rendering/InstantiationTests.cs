@@ -9,33 +9,14 @@ namespace ArStudio.Content.Tests.Rendering;
 [Collection(BuiltContentCollection.Name)]
 public sealed class InstantiationTests(BuiltContent content) : IDisposable
 {
-    private readonly TestEngine _test = new();
-
-    private AssetStore Store() => new(_test.Engine, new FolderOrigin(content.Folder), Path.Combine(_test.Root, "assets-cache"));
-
-    private AssetResult<T> Await<T>(Action<Action<AssetResult<T>>> request)
-    {
-        AssetResult<T>? result = null;
-        request(r => result = r);
-        // Work runs on other threads: step frames until the completion is posted back.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (result is null && DateTime.UtcNow < deadline)
-        {
-            _test.Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(result is not null, "the request did not complete");
-        return result!;
-    }
-
-    private SceneObject Spawn(AssetStore store, string key) =>
-        Await<SceneObject>(done => store.Instantiate(key, null, Vector3.Zero, done)).Value ?? throw new Xunit.Sdk.XunitException($"{key} did not instantiate");
+    private readonly StoreHarness _harness = new(new FolderOrigin(content.Folder));
+    private TestEngine _test => _harness.Test;
 
     [Fact]
     public void An_avatar_instance_has_the_animator_on_its_root_the_head_bone_and_a_face_with_three_blend_shapes()
     {
-        var store = Store();
-        var avatar = Spawn(store, "vtuber/0");
+        var store = _harness.Store;
+        var avatar = _harness.Spawn("vtuber/0");
 
         Assert.NotNull(avatar.GetComponent<Animator>());
         Assert.Equal("idle", avatar.GetComponent<Animator>()!.CurrentState);
@@ -52,8 +33,8 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     [Fact]
     public void The_blend_shapes_close_each_eye_and_open_the_mouth_and_the_face_turns_with_the_head_bone()
     {
-        var store = Store();
-        var avatar = Spawn(store, "vtuber/1");
+        var store = _harness.Store;
+        var avatar = _harness.Spawn("vtuber/1");
         avatar.GetComponent<Animator>()!.Speed = 0;
         var face = avatar.FindChild("FACE_DEF")!.GetComponent<SkinnedMeshRenderer>()!;
         face.UpdateVertices();
@@ -97,8 +78,8 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     [MemberData(nameof(SlotItems))]
     public void Head_worn_items_carry_their_slot_word_and_mouth_items_a_particle_emitter(string key, string word, string _)
     {
-        var store = Store();
-        var item = Spawn(store, key);
+        var store = _harness.Store;
+        var item = _harness.Spawn(key);
         Assert.Contains(word, item.Name, StringComparison.Ordinal);
         var emitters = item.GetComponentsInChildren<ParticleEmitter>(includeInactive: true).ToList();
         if (word == "Mouth")
@@ -117,8 +98,8 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     [Fact]
     public void Characters_play_their_idle_and_switch_to_the_second_state_by_trigger()
     {
-        var store = Store();
-        var zebra = Spawn(store, "Zebra");
+        var store = _harness.Store;
+        var zebra = _harness.Spawn("Zebra");
         var animator = zebra.GetComponent<Animator>()!;
         var leg = zebra.SelfAndDescendants().Single(o => o.Name == "leg.FL").Transform;
         animator.SetTrigger("walk");
@@ -131,13 +112,13 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     [Fact]
     public void An_unknown_key_completes_without_an_object_and_release_destroys_the_instance()
     {
-        var store = Store();
-        var missing = Await<SceneObject>(done => store.Instantiate("Characters/99", null, Vector3.Zero, done));
+        var store = _harness.Store;
+        var missing = _harness.Await<SceneObject>(done => store.Instantiate("Characters/99", null, Vector3.Zero, done));
         Assert.False(missing.IsValid);
         Assert.Null(missing.Value);
         Assert.Contains(_test.Lines, l => l.Line.Contains("Characters/99"));
 
-        var rhino = Spawn(store, "Rhino");
+        var rhino = _harness.Spawn("Rhino");
         Assert.Equal(1, store.LiveInstances);
         store.Release(rhino);
         _test.Frames(1);
@@ -149,14 +130,14 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     [Fact]
     public void A_sprite_carries_the_name_of_its_asset()
     {
-        var store = Store();
-        var sprite = Await<Sprite>(done => store.LoadSprite("VtuberIcons/2", done));
+        var store = _harness.Store;
+        var sprite = _harness.Await<Sprite>(done => store.LoadSprite("VtuberIcons/2", done));
         Assert.True(sprite.IsValid);
         Assert.Equal("VtuberIcons2", sprite.Value!.Name);
         Assert.Equal((256, 256), (sprite.Value.Width, sprite.Value.Height));
-        Assert.False(Await<Sprite>(done => store.LoadSprite("Icons/19", done)).IsValid);
-        Assert.False(Await<Sprite>(done => store.LoadSprite("Zebra", done)).IsValid);
+        Assert.False(_harness.Await<Sprite>(done => store.LoadSprite("Icons/19", done)).IsValid);
+        Assert.False(_harness.Await<Sprite>(done => store.LoadSprite("Zebra", done)).IsValid);
     }
 
-    public void Dispose() => _test.Dispose();
+    public void Dispose() => _harness.Dispose();
 }
