@@ -13,6 +13,8 @@ public static class Subcommands
             var folders = AppFolders.Resolve(null);
             return TrackCommand.Run(a, Console.Out, Console.Error, folders.PackagedRoot, folders.PrivateRoot);
         }),
+        ViewCommand.Command,
+        AssetsCommand.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);
