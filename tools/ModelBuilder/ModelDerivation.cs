@@ -114,7 +114,8 @@ public static class ModelDerivation
         return (dot / norm, cross / norm);
     }
 
-    private static float[] Pick(float[] shape68, LandmarkLayout layout)
+    /// <summary>The points of <paramref name="layout"/> from a 68-point shape vector (x0, y0, x1, y1, …).</summary>
+    public static float[] Pick(float[] shape68, LandmarkLayout layout)
     {
         var result = new float[layout.Count * 2];
         for (int i = 0; i < layout.Count; i++)
