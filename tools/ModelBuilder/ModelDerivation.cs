@@ -29,7 +29,9 @@ public static class ModelDerivation
     /// adds increments, so the average of two predicted points is predicted exactly). A feature
     /// anchored at a dropped landmark is re-anchored at the nearest kept point of the mean shape,
     /// its offset grown by the distance between them, so it samples the same place on a face
-    /// that is a similarity transform of the mean shape.
+    /// that is a similarity transform of the mean shape. With <paramref name="faces"/> (68-point
+    /// shapes, normalised) the kept point is the one that best predicts the dropped landmark on
+    /// them (<see cref="AnchorsFromFaces"/>); without, the nearest one in the mean shape.
     /// </summary>
     public static ShapePredictorFile Reduce(ShapePredictorFile model, LandmarkLayout layout, IReadOnlyList<float[]>? faces = null)
     {
