@@ -107,6 +107,14 @@ public class HeadPoseSolverTests
         HeadPoseSolution? solution = new HeadPoseSolver(Camera, 1, 3000).Solve(compact);
         Assert.NotNull(solution);
         Assert.True(solution.Value.Tvec[2] > 0);
+
+        // The plain first solve without a guess refuses models of fewer than six points.
+        HeadModel model = HeadModel.ForLandmarkCount(count)!;
+        var image = new Point2f[model.ObjectPoints.Count];
+        model.ImagePoints(compact, image);
+        double[] r = new double[3], t = new double[3];
+        if (model.ObjectPoints.Count < 6)
+            Assert.Throws<OpenCVException>(() => Cv2.SolvePnP(model.ObjectPoints, image, Camera.Matrix, new double[4], ref r, ref t, false, SolvePnPMethod.Iterative));
     }
 
     [Fact]
