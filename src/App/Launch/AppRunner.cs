@@ -18,7 +18,7 @@ public static class AppRunner
         var credentials = CredentialStores.Open(folders, log);
         var engine = new AppEngine(folders, log, settings, credentials, hasGraphics: !options.Headless);
         SceneCatalog.RegisterAll(engine.Scenes);
-        AppServices.Register(engine);
+        AppServices.Register(engine, options);
         return engine;
     }
 
