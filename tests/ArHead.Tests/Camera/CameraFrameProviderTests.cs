@@ -1,6 +1,7 @@
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform;
+using ArStudio.TestSupport;
 using OpenCvSharp;
 
 namespace ArStudio.ArHead.Tests.Camera;
@@ -29,7 +30,7 @@ public sealed class CameraFrameProviderTests : IDisposable
     [Fact]
     public void A_video_file_in_lock_step_shows_frame_n_minus_1_at_engine_frame_n_and_loops()
     {
-        var p = Provider(CameraSource.File(TestVideo.Write(_t.Folder, "five.avi", 64, 48, frames: 5)));
+        var p = Provider(CameraSource.File(TestVideo.Write(_t.Root, "five.avi", 64, 48, frames: 5)));
         _t.Host.Step();
         p.Initialize();
         StepUntilEvents(1);
@@ -53,8 +54,8 @@ public sealed class CameraFrameProviderTests : IDisposable
     public void Switching_the_facing_restarts_the_camera_on_the_other_source_and_back()
     {
         var p = Provider(
-            CameraSource.File(TestVideo.Write(_t.Folder, "front.avi", 96, 64, 3)),
-            CameraSource.File(TestVideo.Write(_t.Folder, "back.avi", 48, 32, 3)));
+            CameraSource.File(TestVideo.Write(_t.Root, "front.avi", 96, 64, 3)),
+            CameraSource.File(TestVideo.Write(_t.Root, "back.avi", 48, 32, 3)));
         p.Initialize();
         StepUntilEvents(1);
         Assert.True(p.IsFrontFacing);
@@ -83,11 +84,11 @@ public sealed class CameraFrameProviderTests : IDisposable
     [MemberData(nameof(BrokenSources))]
     public void A_source_that_cannot_deliver_reports_its_error_code_and_never_plays(string kind, CameraErrorCode expected)
     {
-        string junk = Path.Combine(_t.Folder, "junk.avi");
+        string junk = Path.Combine(_t.Root, "junk.avi");
         File.WriteAllText(junk, "this is not a video");
         CameraSource[] sources = kind switch
         {
-            "missing-file" => [CameraSource.File(Path.Combine(_t.Folder, "none.avi"))],
+            "missing-file" => [CameraSource.File(Path.Combine(_t.Root, "none.avi"))],
             "missing-device" => [CameraSource.Device(63)],
             "not-a-video" => [CameraSource.File(junk)],
             _ => [],
@@ -103,7 +104,7 @@ public sealed class CameraFrameProviderTests : IDisposable
     [Fact]
     public void Pause_and_stop_deliver_no_frames_until_play()
     {
-        var p = Provider(CameraSource.File(TestVideo.Write(_t.Folder, "four.avi", 32, 32, 4)));
+        var p = Provider(CameraSource.File(TestVideo.Write(_t.Root, "four.avi", 32, 32, 4)));
         p.Initialize();
         StepUntilEvents(1);
         foreach (Action halt in new Action[] { p.Pause, p.Stop })
@@ -130,7 +131,7 @@ public sealed class CameraFrameProviderTests : IDisposable
     [InlineData(true, false, true, 60, 80, "top-left")]
     public void Frames_are_turned_and_mirrored_by_the_settings(bool rotate, bool flipV, bool flipH, int width, int height, string marker)
     {
-        var p = Provider(CameraSource.File(TestVideo.Write(_t.Folder, "marked.avi", 80, 60, 2)));
+        var p = Provider(CameraSource.File(TestVideo.Write(_t.Root, "marked.avi", 80, 60, 2)));
         p.Rotate90Degree = rotate;
         p.FlipVertical = flipV;
         p.FlipHorizontal = flipH;
@@ -150,7 +151,7 @@ public sealed class CameraFrameProviderTests : IDisposable
     [Fact]
     public void On_the_wall_clock_a_frame_without_a_new_image_reports_no_update()
     {
-        var p = Provider(CameraSource.File(TestVideo.Write(_t.Folder, "slow.avi", 32, 32, 20, fps: 10)));
+        var p = Provider(CameraSource.File(TestVideo.Write(_t.Root, "slow.avi", 32, 32, 20, fps: 10)));
         p.Pacing = VideoPacing.WallClock;
         p.Initialize();
         StepUntilEvents(1);
@@ -169,5 +170,9 @@ public sealed class CameraFrameProviderTests : IDisposable
         Assert.Equal(seen.OrderBy(i => i), seen);
     }
 
-    public void Dispose() => _t.Dispose();
+    public void Dispose()
+    {
+        _t.DestroyAll();
+        _t.Dispose();
+    }
 }
