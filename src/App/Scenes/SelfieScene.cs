@@ -1,0 +1,97 @@
+using System.Numerics;
+using ArStudio.App.ArHead;
+using ArStudio.Platform.Camera;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using Raylib_cs;
+
+namespace ArStudio.App.Scenes;
+
+/// <summary>
+/// "ARHeadWebCamTextureExample": the camera picture on a quad seen by an orthographic main camera,
+/// and over it the 3D camera that sees the head anchor with the worn item, head model, axes and
+/// eye and mouth effects; the controller with its camera frame provider, a diagnostics box and the panel.
+/// </summary>
+public static class SelfieScene
+{
+    /// <summary>The layer only the main camera sees: the backdrop.</summary>
+    public const int BackdropLayer = 8;
+
+    public static void Build(AppEngine engine) => Build(engine, new CameraFrameProvider());
+
+    /// <summary>Builds the scene around <paramref name="provider"/> (tests bring their own).</summary>
+    public static ARHeadWebCamTextureExample Build<TProvider>(AppEngine engine, TProvider provider)
+        where TProvider : Component, ICameraFrameProvider
+    {
+        var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
+        mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        mainCamera.AddComponent(new SceneCamera
+        {
+            Orthographic = true,
+            OrthographicSize = 240,
+            Depth = 0,
+            NearClip = 0.3f,
+            FarClip = 100f,
+            CullingMask = 1 << BackdropLayer,
+            Background = Color.Black,
+        });
+
+        var arCameraObject = new SceneObject(engine, "ARCamera");
+        arCameraObject.Transform.LocalPosition = new Vector3(0, 0, -600);
+        var arCamera = arCameraObject.AddComponent(new SceneCamera
+        {
+            Depth = 1,
+            Clear = CameraClear.DepthOnly,
+            NearClip = 10f,
+            FarClip = 4000f,
+            CullingMask = ~(1 << BackdropLayer),
+        });
+
+        // The anchor stands at the origin, unrotated, when the item attaches: items are authored in its space.
+        var anchor = new SceneObject(engine, "ARObject");
+        var head = HeadContent.Head(anchor);
+        var axes = HeadContent.Axes(anchor);
+        var rightEye = HeadContent.Eye(anchor, "rightEye", 34, new Color(255, 90, 200, 200));
+        var leftEye = HeadContent.Eye(anchor, "leftEye", -34, new Color(90, 200, 255, 200));
+        var mouth = HeadContent.Mouth(anchor);
+
+        new SceneObject(engine, "FpsMonitor").AddComponent<FpsMonitor>();
+
+        var controllerObject = new SceneObject(engine, "ARHeadWebCamTextureExample") { Layer = BackdropLayer };
+        controllerObject.AddComponent<BackdropQuad>();
+        controllerObject.AddComponent(provider);
+        var controller = controllerObject.AddComponent(new ARHeadWebCamTextureExample
+        {
+            displayFacePoints = false,
+            displayAxes = false,
+            displayHead = false,
+            displayEffects = true,
+            enableLowPassFilter = false,
+            shouldMoveARCamera = false,
+            displayFacePointsToggle = new PanelToggle("Face points"),
+            displayAxesToggle = new PanelToggle("Axes"),
+            displayHeadToggle = new PanelToggle("Head"),
+            displayEffectsToggle = new PanelToggle("Effects"),
+            enableLowPassFilterToggle = new PanelToggle("Low-pass filter"),
+            axes = axes,
+            head = head,
+            rightEye = rightEye,
+            leftEye = leftEye,
+            mouth = mouth,
+            ARCamera = arCamera,
+            ARObject = anchor,
+            packagedFileProvider = name => PackagedFile(engine, name),
+        });
+
+        new SceneObject(engine, "Panel").AddComponent(new SelfiePanel { controller = controller });
+        return controller;
+    }
+
+    private static string PackagedFile(AppEngine engine, string name)
+    {
+        string path = Path.Combine(engine.Folders.PackagedRoot, name);
+        if (File.Exists(path)) return path;
+        engine.Log.Warning($"Packaged file {name} could not be read: not found (status 404)");
+        return "";
+    }
+}
