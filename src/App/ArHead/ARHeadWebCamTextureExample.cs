@@ -245,7 +245,14 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
 
         bool detect = skipFrameCount == 0;
         skipFrameCount = (skipFrameCount + 1) % Math.Max(1, skipNum);
-        if (detect && faceLandmarkDetector is not null) Track(frame, faceLandmarkDetector);
+        if (detect && faceLandmarkDetector is not null)
+        {
+            try { Track(frame, faceLandmarkDetector); }
+            catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
+            {
+                Log.Warning($"ARHeadWebCamTextureExample: tracking failed on this frame: {e.Message}");
+            }
+        }
 
         _backdrop?.Upload(frame);
     }
