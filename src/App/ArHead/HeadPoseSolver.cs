@@ -6,7 +6,9 @@ namespace ArStudio.App.ArHead;
 /// cv::solvePnP (iterative) for the head models, refusing the mirrored solution behind the camera:
 /// on real faces the solve can land on a pose with tz &lt; 0 that fits the points as well, and chained
 /// as the next frame's guess it would stay there. Such a pose is re-solved from a frontal guess at
-/// the depth the eye distance implies.
+/// the depth the eye distance implies. OpenCV's iterative solve cannot start without a guess from
+/// fewer than six non-coplanar points (the 6- and 5-point layouts' models have four and five), so
+/// those start from the frontal guess too.
 /// </summary>
 public static class HeadPoseSolver
 {
@@ -16,8 +18,11 @@ public static class HeadPoseSolver
     {
         using var model = InputArray.Create(objectPoints as Point3f[] ?? objectPoints.ToArray());
         using var image = InputArray.Create(imagePoints as Point2f[] ?? imagePoints.ToArray());
-        Cv2.SolvePnP(model, image, camMatrix, distCoeffs, rvec, tvec, useExtrinsicGuess, SolvePnPMethod.Iterative);
-        if (!(tvec.At<double>(2) < 0)) return;
+        if (useExtrinsicGuess || objectPoints.Count >= 6)
+        {
+            Cv2.SolvePnP(model, image, camMatrix, distCoeffs, rvec, tvec, useExtrinsicGuess, SolvePnPMethod.Iterative);
+            if (!(tvec.At<double>(2) < 0)) return;
+        }
         SetFrontalGuess(objectPoints, imagePoints, camMatrix, rvec, tvec);
         Cv2.SolvePnP(model, image, camMatrix, distCoeffs, rvec, tvec, true, SolvePnPMethod.Iterative);
     }
