@@ -39,8 +39,10 @@ public sealed class ArHeadGraphics
             float facing = abs(dot(n, toEye));
             float rim = pow(1.0 - facing, 2.5);
             vec3 lit = colDiffuse.rgb * (0.38 + 0.62 * facing) + vec3(rim * 0.35);
-            lit = mix(lit, colDiffuse.rgb + vec3(0.25), glow);
-            finalColor = vec4(lit, colDiffuse.a * mix(1.0, 0.55 + 0.45 * rim, glow));
+            // Glowing shapes are drawn additively: bright in the middle, fading out to the silhouette.
+            vec3 glowing = colDiffuse.rgb * (0.4 + 0.9 * pow(facing, 1.5));
+            float alpha = mix(colDiffuse.a, colDiffuse.a * pow(facing, 0.8), glow);
+            finalColor = vec4(mix(lit, glowing, glow), alpha);
         }
         """;
 

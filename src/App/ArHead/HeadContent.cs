@@ -11,6 +11,16 @@ namespace ArStudio.App.ArHead;
 /// </summary>
 public static class HeadContent
 {
+    /// <summary>
+    /// Every display object starts hidden: the pipeline shows it at the first pose, and one that a worn
+    /// item replaces stays hidden instead of showing through the item.
+    /// </summary>
+    private static SceneObject Hidden(SceneObject o)
+    {
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>A model point (x right of the wearer, y up, z out of the face) in the anchor's local space.</summary>
     public static Vector3 Local(float x, float y, float z) => new(x, y, -z);
 
@@ -24,7 +34,7 @@ public static class HeadContent
             new Vector3(26, 30, 26), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.58f));
         foreach (float side in new[] { -1f, 1f })
             LitMesh.Add(head, side < 0 ? "ear R" : "ear L", LitMesh.Shape.Sphere, glass, Local(side * 86, 76, 10), new Vector3(18, 46, 30));
-        return head;
+        return Hidden(head);
     }
 
     /// <summary>x red, y green, z blue (the anchor's local axes), 120 units long, from the anchor's origin.</summary>
@@ -44,7 +54,7 @@ public static class HeadContent
             LitMesh.Add(axes, name + " tip", LitMesh.Shape.Cone, color, direction * 100, new Vector3(18, 24, 18), rotation);
         }
         LitMesh.Add(axes, "origin", LitMesh.Shape.Sphere, new Color(240, 240, 240, 255), Vector3.Zero, new Vector3(14, 14, 14));
-        return axes;
+        return Hidden(axes);
     }
 
     /// <summary>A glowing eye effect in front of the eye at model x = <paramref name="modelX"/>.</summary>
@@ -52,11 +62,14 @@ public static class HeadContent
     {
         var eye = new SceneObject(anchor.Engine, name, anchor) { Layer = anchor.Layer };
         eye.Transform.LocalPosition = Local(modelX, 90, 92);
-        LitMesh.Add(eye, "core", LitMesh.Shape.Sphere, new Color((byte)255, (byte)255, (byte)255, (byte)255), Vector3.Zero, new Vector3(14, 14, 14), glow: 1);
-        LitMesh.Add(eye, "halo", LitMesh.Shape.Sphere, color, Vector3.Zero, new Vector3(34, 34, 34), glow: 1);
-        LitMesh.Add(eye, "ring", LitMesh.Shape.Torus, color, Vector3.Zero, new Vector3(22, 22, 22),
+        LitMesh.Add(eye, "core", LitMesh.Shape.Sphere, new Color(255, 255, 255, 255), Vector3.Zero, new Vector3(10, 10, 10), glow: 1);
+        LitMesh.Add(eye, "halo", LitMesh.Shape.Sphere, color, Vector3.Zero, new Vector3(30, 30, 30), glow: 1);
+        LitMesh.Add(eye, "ring", LitMesh.Shape.Torus, color, Vector3.Zero, new Vector3(26, 26, 26),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), glow: 1);
-        return eye;
+        foreach (float turn in new[] { 0f, MathF.PI / 2 })
+            LitMesh.Add(eye, "spark", LitMesh.Shape.Cube, color, Vector3.Zero, new Vector3(3, 64, 3),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn + MathF.PI / 4), glow: 1);
+        return Hidden(eye);
     }
 
     /// <summary>The mouth effect: sparkles bursting out of the mouth.</summary>
@@ -65,6 +78,6 @@ public static class HeadContent
         var mouth = new SceneObject(anchor.Engine, "mouth", anchor) { Layer = anchor.Layer };
         mouth.Transform.LocalPosition = Local(0, 10, 104);
         mouth.AddComponent(new SparkleEmitter());
-        return mouth;
+        return Hidden(mouth);
     }
 }

@@ -7,7 +7,8 @@ namespace ArStudio.App.ArHead;
 
 /// <summary>
 /// The mouth effect's particle emitter: soft glowing dots that burst out of the mouth (along the
-/// object's −z, the face's front), rise, drift and fade. Particles live on after emission stops.
+/// object's −z, the face's front), rise, drift and fade. Particles live on after emission stops. They
+/// blend by alpha rather than adding up, so their colours hold over a bright face.
 /// </summary>
 public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
 {
@@ -30,7 +31,7 @@ public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
     public float startSize = 1f;
     public float lifetime = 1.1f;
     public float speed = 160f;
-    public Color[] palette = [new(255, 120, 200, 255), new(255, 210, 90, 255), new(120, 220, 255, 255), new(255, 255, 255, 255)];
+    public Color[] palette = [new(255, 60, 170, 255), new(255, 190, 30, 255), new(40, 200, 255, 255), new(150, 90, 255, 255)];
 
     public int ParticleCount => _particles.Count;
 
@@ -49,7 +50,7 @@ public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
             p.Age += dt;
             if (p.Age >= p.Life) { _particles.RemoveAt(i); continue; }
             p.Velocity *= MathF.Max(0f, 1f - 1.6f * dt);
-            p.Velocity += Vector3.Transform(new Vector3(0, 90f, 0), Transform.Rotation) * dt;
+            p.Velocity += Vector3.Transform(new Vector3(0, 220f, 0), Transform.Rotation) * dt;
             p.Position += p.Velocity * dt;
             _particles[i] = p;
         }
@@ -59,7 +60,7 @@ public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
     private void Spawn(Matrix4x4 world)
     {
         float R() => (float)_random.NextDouble() * 2f - 1f;
-        var local = Vector3.Normalize(new Vector3(R() * 0.6f, R() * 0.35f + 0.15f, -1f));
+        var local = Vector3.Normalize(new Vector3(R() * 0.7f, R() * 0.3f + 0.45f, -1f));
         var scale = Transform.LossyScale;
         _particles.Add(new Particle
         {
@@ -79,14 +80,13 @@ public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in _particles)
         {
             float t = p.Age / p.Life;
-            float size = p.Size * (0.6f + 0.8f * t) * 0.5f;
+            float size = p.Size * (0.8f + 0.9f * t) * 0.75f;
             byte alpha = (byte)(255 * (1f - t) * MathF.Min(1f, t * 8f));
             Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, alpha);
             var r = right * size;
@@ -100,7 +100,6 @@ public sealed class SparkleEmitter : Behaviour, IParticleEmitter, IDrawable3D
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private static void Vertex(Vector3 p, float u, float v)

@@ -64,7 +64,7 @@ public static class SelfieScene
         {
             displayFacePoints = false,
             displayAxes = false,
-            displayHead = false,
+            displayHead = true,
             displayEffects = true,
             enableLowPassFilter = false,
             shouldMoveARCamera = false,
