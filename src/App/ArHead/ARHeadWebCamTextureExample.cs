@@ -4,6 +4,7 @@ using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -57,7 +58,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public Matrix4x4 ARM;
     public readonly List<Point2f> imagePoints = new();
     public Mat? rvec, tvec;
-    public PoseData oldPoseData = PoseData.Zero;
+    public PoseRecord oldPoseData = PoseRecord.Zero;
     public List<IParticleEmitter> mouthParticleSystem = new();
     public SceneObject? currentGO;
 
@@ -286,20 +287,20 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             tvec?.Dispose();
             rvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
             tvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-            HeadPoseSolver.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec, useExtrinsicGuess: false);
+            HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec, useExtrinsicGuess: false);
         }
         var t = Vec(tvec);
         bool outOfView = ViewVolume.IsOutOfView(VP, t);
-        HeadPoseSolver.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec,
+        HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec,
             useExtrinsicGuess: !outOfView && !float.IsNaN(t.Z));
 
         if (!outOfView)
         {
             ShowDisplayObjects(reading);
-            var pose = PoseData.FromSolve(Vec(rvec), Vec(tvec));
+            var pose = ArPlacement.PoseFromSolve(Vec(rvec), Vec(tvec));
             if (enableLowPassFilter) pose = PoseLowPass.Apply(pose, oldPoseData, positionLowPass, rotationLowPass);
             oldPoseData = pose;
-            transformationM = pose.ToMatrix();
+            transformationM = ArPlacement.PoseMatrix(pose);
             _hasPose = true;
         }
         // Until a first pose is in view there is nothing to place (the kept matrix is all zeros).

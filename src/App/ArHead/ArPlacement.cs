@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
+using ArStudio.Vision.Pose;
 
 namespace ArStudio.App.ArHead;
 
@@ -14,6 +15,21 @@ public static class ArPlacement
 {
     public static readonly Matrix4x4 InvertYM = Matrix4x4.CreateScale(1, -1, 1);
     public static readonly Matrix4x4 InvertZM = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>
+    /// The pose of a solvePnP result: position = tvec; rotation = a turn of |rvec| radians about
+    /// rvec / |rvec| (no turn when |rvec| ≤ 0.00001).
+    /// </summary>
+    public static PoseRecord PoseFromSolve(Vector3 rvec, Vector3 tvec)
+    {
+        float angle = rvec.Length();
+        var rotation = angle <= 0.00001f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(rvec / angle, angle);
+        return new PoseRecord(tvec, rotation);
+    }
+
+    /// <summary>transformationM: translation(position) × rotation with unit scale, in System.Numerics form.</summary>
+    public static Matrix4x4 PoseMatrix(PoseRecord pose) =>
+        Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
 
     /// <summary>The anchor-to-camera matrix of a head pose (transformationM in System.Numerics form).</summary>
     public static Matrix4x4 AnchorInCamera(Matrix4x4 transformationM) => InvertZM * transformationM * InvertYM;

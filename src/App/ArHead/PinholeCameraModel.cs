@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -17,16 +18,15 @@ public sealed class PinholeCameraModel
     {
         Width = frameWidth;
         Height = frameHeight;
-        Focal = Math.Max(frameWidth, frameHeight);
-        Cx = frameWidth * 0.5;
-        Cy = frameHeight * 0.5;
+        Camera = new PinholeCamera(frameWidth, frameHeight);
     }
 
+    public PinholeCamera Camera { get; }
     public int Width { get; }
     public int Height { get; }
-    public double Focal { get; }
-    public double Cx { get; }
-    public double Cy { get; }
+    public double Focal => Camera.Focal;
+    public double Cx => Camera.Cx;
+    public double Cy => Camera.Cy;
 
     /// <summary>A new 3×3 CV_64FC1 camera matrix [[f, 0, cx], [0, f, cy], [0, 0, 1]]; the caller owns it.</summary>
     public Mat CreateCameraMatrix()
@@ -44,21 +44,10 @@ public sealed class PinholeCameraModel
     public static Mat CreateDistortion() => new(4, 1, MatType.CV_64FC1, Scalar.All(0));
 
     /// <summary>
-    /// P × scale(1, 1, −1) in System.Numerics form (row vectors, so the transpose of the column-vector
-    /// P written out below): maps an OpenCV camera-space point (x right, y down, z forward) to clip space.
+    /// P × scale(1, 1, −1) in System.Numerics form (row vectors, the transpose of the column-vector
+    /// form): maps an OpenCV camera-space point (x right, y down, z forward) to clip space.
     /// </summary>
-    public Matrix4x4 ViewProjection()
-    {
-        float f = (float)Focal, w = Width, h = Height, cx = (float)Cx, cy = (float)Cy;
-        // Column-vector P, row index first.
-        var p = new Matrix4x4(
-            2f * f / w, 0, 1f - 2f * cx / w, 0,
-            0, 2f * f / h, 2f * cy / h - 1f, 0,
-            0, 0, -(Far + Near) / (Far - Near), -2f * Far * Near / (Far - Near),
-            0, 0, -1, 0);
-        var vp = p * Matrix4x4.CreateScale(1, 1, -1);
-        return Matrix4x4.Transpose(vp);
-    }
+    public Matrix4x4 ViewProjection() => Matrix4x4.Transpose(Camera.ViewProjection(Near, Far));
 
     /// <summary>cv::calibrationMatrixValues for the visible image size: horizontal and vertical field of view in degrees.</summary>
     public (double FovX, double FovY) CalibrationFov(double imageWidth, double imageHeight, Action<string>? log = null)

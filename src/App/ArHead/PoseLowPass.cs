@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.Vision.Pose;
 
 namespace ArStudio.App.ArHead;
 
@@ -14,11 +15,11 @@ public static class PoseLowPass
     /// </summary>
     private const double AngleSlack = 1e-4;
 
-    public static PoseData Apply(PoseData next, PoseData old, float positionLowPass, float rotationLowPass)
+    public static PoseRecord Apply(PoseRecord next, PoseRecord old, float positionLowPass, float rotationLowPass)
     {
         var position = Vector3.DistanceSquared(next.Position, old.Position) < positionLowPass * positionLowPass ? old.Position : next.Position;
         var rotation = AngleDegrees(next.Rotation, old.Rotation) < rotationLowPass - AngleSlack ? old.Rotation : next.Rotation;
-        return new PoseData(position, rotation);
+        return new PoseRecord(position, rotation);
     }
 
     /// <summary>The angle between two rotations in degrees: 0 when their dot product exceeds 0.999999, else 2·acos(min(|dot|, 1)).</summary>

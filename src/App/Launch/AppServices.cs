@@ -1,23 +1,35 @@
+using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
+using ArStudio.Vision.Packaging;
 
 namespace ArStudio.App.Launch;
 
 /// <summary>Chooses and registers the platform services (asset store, camera, social SDK …) at start-up.</summary>
 public static class AppServices
 {
+    /// <summary>Settings key of the content origin: empty for the packaged content, or an http(s) URL or a folder.</summary>
+    public const string ContentOriginKey = "contentOrigin";
+
     /// <summary>The packaged video that stands in for a camera when there is no webcam.</summary>
     public const string SampleVideoName = "dance_mjpeg.mjpeg";
 
     public static void Register(AppEngine engine, AppOptions options)
     {
+        engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
         engine.Services.Register(options.Camera with
         {
-            FallbackVideo = FindPackaged(engine.Folders.PackagedRoot, SampleVideoName),
+            FallbackVideo = () => SampleVideo(engine),
             Pacing = options.Frames > 0 || options.Headless ? VideoPacing.PerEngineFrame : VideoPacing.WallClock,
         });
     }
 
-    private static string? FindPackaged(string root, string name) =>
-        Directory.Exists(root) ? Directory.EnumerateFiles(root, name, SearchOption.AllDirectories).FirstOrDefault() : null;
+    /// <summary>The sample video's private copy, made on first use (the copy is what the video camera reads).</summary>
+    private static string? SampleVideo(AppEngine engine)
+    {
+        if (!File.Exists(Path.Combine(engine.Folders.PackagedRoot, SampleVideoName))) return null;
+        var resolver = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, new EngineVisionLog(engine.Log));
+        string path = resolver.Resolve(PackagedFileResolver.OpenCvPackage, SampleVideoName);
+        return path.Length > 0 ? path : null;
+    }
 }

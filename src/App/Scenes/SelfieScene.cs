@@ -1,8 +1,10 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.App.Launch;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Vision.Packaging;
 using Raylib_cs;
 
 namespace ArStudio.App.Scenes;
@@ -23,6 +25,9 @@ public static class SelfieScene
     public static ARHeadWebCamTextureExample Build<TProvider>(AppEngine engine, TProvider provider)
         where TProvider : Component, ICameraFrameProvider
     {
+        var visionLog = new EngineVisionLog(engine.Log);
+        var packaged = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog);
+
         var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
         mainCamera.AddComponent(new SceneCamera
@@ -80,18 +85,11 @@ public static class SelfieScene
             mouth = mouth,
             ARCamera = arCamera,
             ARObject = anchor,
-            packagedFileProvider = name => PackagedFile(engine, name),
+            packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name),
+            landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
         });
 
         new SceneObject(engine, "Panel").AddComponent(new SelfiePanel { controller = controller });
         return controller;
-    }
-
-    private static string PackagedFile(AppEngine engine, string name)
-    {
-        string path = Path.Combine(engine.Folders.PackagedRoot, name);
-        if (File.Exists(path)) return path;
-        engine.Log.Warning($"Packaged file {name} could not be read: not found (status 404)");
-        return "";
     }
 }

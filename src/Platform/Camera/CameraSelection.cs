@@ -13,8 +13,8 @@ public sealed record CameraSelection
     public int DeviceIndex { get; init; }
     public string? FilePath { get; init; }
 
-    /// <summary>The video that stands in for a camera when auto finds no device (the packaged sample video).</summary>
-    public string? FallbackVideo { get; init; }
+    /// <summary>Provides the video that stands in for a camera when auto finds fewer than two devices (the packaged sample video), or null.</summary>
+    public Func<string?>? FallbackVideo { get; init; }
 
     public VideoPacing Pacing { get; init; } = VideoPacing.WallClock;
 
@@ -50,7 +50,7 @@ public sealed record CameraSelection
         var found = new List<CameraSource>();
         for (int i = 0; i <= MaxProbedDevice && found.Count < 2; i++)
             if (deviceOpens(i)) found.Add(CameraSource.Device(i));
-        if (found.Count < 2 && !string.IsNullOrEmpty(FallbackVideo)) found.Add(CameraSource.File(FallbackVideo));
+        if (found.Count < 2 && FallbackVideo?.Invoke() is { Length: > 0 } video) found.Add(CameraSource.File(video));
         return found;
     }
 }

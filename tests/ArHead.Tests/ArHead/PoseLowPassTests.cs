@@ -1,11 +1,12 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Pose;
 
 namespace ArStudio.ArHead.Tests.ArHead;
 
 public sealed class PoseLowPassTests
 {
-    private static readonly PoseData Old = new(new Vector3(10, -20, 600), Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f));
+    private static readonly PoseRecord Old = new(new Vector3(10, -20, 600), Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f));
 
     [Theory]
     [InlineData(7.99f, 0f, true, true)]
@@ -18,7 +19,7 @@ public sealed class PoseLowPassTests
     {
         var direction = Vector3.Normalize(new Vector3(3, -4, 12));
         var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.2f, 1, -0.5f)), turnDegrees * MathF.PI / 180f);
-        var next = new PoseData(Old.Position + direction * move, Quaternion.Normalize(Old.Rotation * turn));
+        var next = new PoseRecord(Old.Position + direction * move, Quaternion.Normalize(Old.Rotation * turn));
         if (move == 8f) next = next with { Position = Old.Position + new Vector3(0, 0, 8) }; // exact in floats
 
         var result = PoseLowPass.Apply(next, Old, 8f, 4f);
@@ -30,9 +31,9 @@ public sealed class PoseLowPassTests
     [Fact]
     public void Against_the_all_zero_start_the_rotation_is_180_degrees_away_and_passes()
     {
-        Assert.Equal(180.0, PoseLowPass.AngleDegrees(Quaternion.Identity, PoseData.Zero.Rotation), 6);
-        var first = new PoseData(new Vector3(1, 2, 3), Quaternion.Identity);
-        var result = PoseLowPass.Apply(first, PoseData.Zero, 8f, 4f);
+        Assert.Equal(180.0, PoseLowPass.AngleDegrees(Quaternion.Identity, PoseRecord.Zero.Rotation), 6);
+        var first = new PoseRecord(new Vector3(1, 2, 3), Quaternion.Identity);
+        var result = PoseLowPass.Apply(first, PoseRecord.Zero, 8f, 4f);
         Assert.Equal(Vector3.Zero, result.Position); // 3.7 units from the zero position: held
         Assert.Equal(Quaternion.Identity, result.Rotation);
     }

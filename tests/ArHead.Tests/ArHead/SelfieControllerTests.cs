@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Pose;
 using ArStudio.ArHead.Tests.Fakes;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform;
@@ -49,11 +50,11 @@ public sealed class SelfieControllerTests
         rig.T.Host.Step();
 
         var model = new PinholeCameraModel(640, 480);
-        var pixels = FaceFixtures.Project(HeadModels.ObjectPoints68, Turned, tvec, model);
+        var pixels = FaceFixtures.Project(HeadModel.For68.ObjectPoints, Turned, tvec, model);
         for (int i = 0; i < pixels.Length; i++)
         {
             var expected = BackdropScreen(rig, pixels[i]);
-            var actual = ContentScreen(rig, HeadModels.ObjectPoints68[i]);
+            var actual = ContentScreen(rig, HeadModel.For68.ObjectPoints[i]);
             Assert.True(Vector2.Distance(expected, actual) < 1.0f, $"model point {i}: backdrop {expected}, content {actual}");
         }
     }

@@ -33,7 +33,7 @@ public sealed class CameraSelectionTests
     [InlineData(new[] { 0, 4, 5 }, new[] { "device 0", "device 4" })]
     public void Auto_takes_the_first_devices_that_open_then_the_sample_video(int[] opening, string[] expected)
     {
-        var sources = new CameraSelection { FallbackVideo = "/videos/sample.avi" }.ResolveSources(opening.Contains);
+        var sources = new CameraSelection { FallbackVideo = () => "/videos/sample.avi" }.ResolveSources(opening.Contains);
         Assert.Equal(expected, sources.Select(s => s.IsFile ? "file" : $"device {s.DeviceIndex}"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
 namespace ArStudio.ArHead.Tests.Fakes;
@@ -25,7 +26,7 @@ public static class FaceFixtures
         {
             case 17:
             {
-                var m = Project(HeadModels.ObjectPoints17, rvec, tvec, model);
+                var m = Project(HeadModel.For17.ObjectPoints, rvec, tvec, model);
                 p[2] = p[3] = m[0]; p[4] = p[5] = m[1]; p[0] = m[2]; p[1] = m[3]; p[6] = m[4]; p[8] = m[5];
                 p[7] = new Point2f((m[4].X + m[5].X) / 2, m[3].Y + 40);
                 float lid = eyesOpen ? 6 : 0;
@@ -38,7 +39,7 @@ public static class FaceFixtures
             }
             case 68:
             {
-                var m = Project(HeadModels.ObjectPoints68, rvec, tvec, model);
+                var m = Project(HeadModel.For68.ObjectPoints, rvec, tvec, model);
                 for (int i = 0; i < 68; i++) p[i] = m[3];
                 float lid = eyesOpen ? 12 : 0;
                 p[38] = m[0] - new Point2f(0, lid / 2); p[41] = m[0] + new Point2f(0, lid / 2);
@@ -52,13 +53,13 @@ public static class FaceFixtures
             }
             case 6:
             {
-                var m = Project(HeadModels.ObjectPoints6, rvec, tvec, model);
+                var m = Project(HeadModel.For6.ObjectPoints, rvec, tvec, model);
                 p[2] = p[3] = m[0]; p[4] = p[5] = m[1]; p[0] = m[2]; p[1] = m[3];
                 break;
             }
             case 5:
             {
-                var m = Project(HeadModels.ObjectPoints5, rvec, tvec, model);
+                var m = Project(HeadModel.For5.ObjectPoints, rvec, tvec, model);
                 p[3] = m[0]; p[1] = m[1]; p[2] = m[2]; p[0] = m[3]; p[4] = m[4];
                 break;
             }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Pose;
 using ArStudio.ArHead.Tests.Fakes;
 using OpenCvSharp;
 
 namespace ArStudio.ArHead.Tests.ArHead;
 
-public sealed class HeadPoseSolverTests
+public sealed class HeadPoseSolveTests
 {
     private static readonly PinholeCameraModel Camera = new(640, 480);
     private static readonly Vector3 Rvec = new(MathF.PI - 0.1f, 0.25f, 0.05f);
@@ -30,14 +31,14 @@ public sealed class HeadPoseSolverTests
     [MemberData(nameof(Starts))]
     public void The_solve_ends_in_front_of_the_camera_at_the_true_pose(string _, bool guess, Vector3 r0, Vector3 t0)
     {
-        var image = FaceFixtures.Project(HeadModels.ObjectPoints68, Rvec, Tvec, Camera);
+        var image = FaceFixtures.Project(HeadModel.For68.ObjectPoints, Rvec, Tvec, Camera);
         using var cam = Camera.CreateCameraMatrix();
         using var dist = PinholeCameraModel.CreateDistortion();
         var (r, t) = Vectors(r0, t0);
         using (r)
         using (t)
         {
-            HeadPoseSolver.Solve(HeadModels.ObjectPoints68, image, cam, dist, r, t, guess);
+            HeadPoseSolve.Solve(HeadModel.For68.ObjectPoints, image, cam, dist, r, t, guess);
             Assert.True(t.At<double>(2) > 0);
             Assert.Equal(Tvec.Z, t.At<double>(2), 0.5);
             Assert.Equal(Tvec.X, t.At<double>(0), 0.5);
@@ -49,7 +50,7 @@ public sealed class HeadPoseSolverTests
     [InlineData(5)]
     public void Models_of_fewer_than_six_points_solve_without_a_prior_pose(int layout)
     {
-        var model = layout == 6 ? HeadModels.ObjectPoints6 : HeadModels.ObjectPoints5;
+        var model = layout == 6 ? HeadModel.For6.ObjectPoints : HeadModel.For5.ObjectPoints;
         var image = FaceFixtures.Project(model, Rvec, Tvec, Camera);
         using var cam = Camera.CreateCameraMatrix();
         using var dist = PinholeCameraModel.CreateDistortion();
@@ -57,7 +58,7 @@ public sealed class HeadPoseSolverTests
         using (r)
         using (t)
         {
-            HeadPoseSolver.Solve(model, image, cam, dist, r, t, useExtrinsicGuess: false);
+            HeadPoseSolve.Solve(model, image, cam, dist, r, t, useExtrinsicGuess: false);
             var reprojected = FaceFixtures.Project(model, new Vector3((float)r.At<double>(0), (float)r.At<double>(1), (float)r.At<double>(2)),
                 new Vector3((float)t.At<double>(0), (float)t.At<double>(1), (float)t.At<double>(2)), Camera);
             Assert.True(t.At<double>(2) > 0);

@@ -11,7 +11,7 @@ namespace ArStudio.App.ArHead;
 /// without a guess from fewer than six points (the 6- and 5-point layouts' models have four and five),
 /// so those always start from the frontal guess.
 /// </summary>
-public static class HeadPoseSolver
+public static class HeadPoseSolve
 {
     /// <summary>A fit whose mean reprojection error is above this share of the eye distance is tried again from the frontal guess.</summary>
     public const double RetryError = 0.05;
