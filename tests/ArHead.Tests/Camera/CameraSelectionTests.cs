@@ -1,3 +1,4 @@
+using ArStudio.App.Launch;
 using ArStudio.Platform.Camera;
 
 namespace ArStudio.ArHead.Tests.Camera;
@@ -35,5 +36,18 @@ public sealed class CameraSelectionTests
     {
         var sources = new CameraSelection { FallbackVideo = () => "/videos/sample.avi" }.ResolveSources(opening.Contains);
         Assert.Equal(expected, sources.Select(s => s.IsFile ? "file" : $"device {s.DeviceIndex}"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--camera", "device:1" }, "Device", null)]
+    [InlineData(new[] { "--camera", "file:clip.avi" }, "File", null)]
+    [InlineData(new string[0], "Auto", null)]
+    [InlineData(new[] { "--camera", "usb" }, null, "--camera takes auto, device:N or file:PATH, not 'usb'")]
+    [InlineData(new[] { "--camera" }, null, "--camera needs a value")]
+    public void The_command_line_chooses_the_camera(string[] args, string? kind, string? error)
+    {
+        var options = AppOptions.Parse(args, out string? message);
+        Assert.Equal(error, message);
+        Assert.Equal(kind, options?.Camera.Kind.ToString());
     }
 }
