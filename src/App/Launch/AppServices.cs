@@ -1,4 +1,5 @@
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
 
 namespace ArStudio.App.Launch;
 
@@ -7,5 +8,8 @@ public static class AppServices
 {
     public static void Register(AppEngine engine)
     {
+        engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
+        engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,
+            new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));
     }
 }

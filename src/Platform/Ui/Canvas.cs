@@ -28,8 +28,8 @@ public sealed class Canvas : Behaviour, IUiDrawable
     /// <summary>The area the canvas covers, in screen pixels: the whole screen, or the camera's view of it.</summary>
     public ScreenRect ScreenArea => new(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
 
-    /// <summary>Drawn and hit-tested: enabled, on an active object, and, in camera space, with an enabled camera.</summary>
-    public bool IsShown => IsActiveAndEnabled && (RenderMode == CanvasRenderMode.ScreenSpace || Camera is null || Camera.IsEnabled);
+    /// <summary>Drawn and hit-tested: enabled, on an active object that is not about to go, and, in camera space, with an enabled camera.</summary>
+    public bool IsShown => IsActiveAndEnabled && !Owner.Root.IsDestroyRequested && (RenderMode == CanvasRenderMode.ScreenSpace || Camera is null || Camera.IsEnabled);
 
     /// <summary>The nearest canvas on this object or above it.</summary>
     public static Canvas? Above(SceneObject obj)

@@ -5,27 +5,42 @@ using Raylib_cs;
 namespace ArStudio.Platform.Ui;
 
 /// <summary>
-/// A TrueType font whose glyph atlases grow with the texts drawn: raylib bakes only the codepoints
-/// named at load time, so a text with a character not baked yet reloads the atlases with it added.
-/// ASCII and '?' are always baked. One atlas per size bucket; drawing scales within a bucket.
+/// A font of two TrueType files whose glyph atlases grow with the texts drawn. raylib bakes only
+/// the codepoints named at load time, so a text with a character not baked yet reloads the atlases
+/// with it added; ASCII and '?' are always baked. Each glyph comes from the primary file, or from
+/// the fallback file when the primary lacks it (Latin from DejaVu Sans, CJK from Droid Sans
+/// Fallback, which has no Latin letters). One atlas per size bucket; drawing scales within a bucket.
 /// </summary>
 public sealed class DynamicFont : IPainterFont, IDisposable
 {
-    /// <summary>Debian's fonts-droid-fallback: Latin and CJK glyphs in one .ttf (raylib cannot pick a face out of a .ttc).</summary>
-    public const string DefaultPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    /// <summary>Debian's fonts-dejavu-core.</summary>
+    public const string LatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    private readonly string _path;
-    private readonly Log _log;
+    /// <summary>Debian's fonts-droid-fallback, a .ttf (raylib cannot pick a face out of a .ttc).</summary>
+    public const string CjkPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    private const int Padding = 4;
+
+    private readonly byte[]? _primary;
+    private readonly byte[]? _fallback;
     private readonly SortedSet<int> _codepoints = new();
     private readonly Dictionary<int, Font> _atlases = new();
-    private bool _missingReported;
 
-    public DynamicFont(string path, Log log, string? preload = null)
+    public DynamicFont(Log log, string primaryPath = LatinPath, string fallbackPath = CjkPath)
     {
-        _path = path;
-        _log = log;
+        _primary = Read(primaryPath, log);
+        _fallback = Read(fallbackPath, log);
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        if (preload is not null) AddCodepoints(preload);
+    }
+
+    private static byte[]? Read(string path, Log log)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Font {path} could not be read ({e.Message}); install fonts-dejavu-core and fonts-droid-fallback");
+            return null;
+        }
     }
 
     /// <summary>Size buckets in pixels; a text is drawn from the smallest bucket at least its size.</summary>
@@ -33,22 +48,59 @@ public sealed class DynamicFont : IPainterFont, IDisposable
 
     public Font FontFor(string text, float size)
     {
-        if (!File.Exists(_path))
-        {
-            if (!_missingReported) _log.Warning($"Font {_path} not found; text uses raylib's built-in font (install fonts-droid-fallback)");
-            _missingReported = true;
-            return Raylib.GetFontDefault();
-        }
+        var primary = _primary ?? _fallback;
+        if (primary is null) return Raylib.GetFontDefault();
         if (AddCodepoints(text)) UnloadAtlases();
         int bucket = BucketFor(size);
         if (!_atlases.TryGetValue(bucket, out var font))
         {
-            var points = _codepoints.ToArray();
-            font = Raylib.LoadFontEx(_path, bucket, points, points.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            font = Load(primary, ReferenceEquals(primary, _fallback) ? null : _fallback, bucket, _codepoints.ToArray());
             _atlases[bucket] = font;
         }
         return font;
+    }
+
+    private static unsafe Font Load(byte[] primary, byte[]? fallback, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = primary)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, primary.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs is null) return Raylib.GetFontDefault();
+        if (fallback is not null) FillFromFallback(glyphs, codepoints.Length, fallback, size);
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 1);
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding,
+            Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Replaces the glyphs the primary file lacks (no advance) by the fallback file's.</summary>
+    private static unsafe void FillFromFallback(GlyphInfo* glyphs, int count, byte[] fallback, int size)
+    {
+        var missing = new List<int>();
+        for (int i = 0; i < count; i++)
+            if (glyphs[i].AdvanceX == 0) missing.Add(i);
+        if (missing.Count == 0) return;
+        var points = missing.Select(i => glyphs[i].Value).ToArray();
+        GlyphInfo* extra;
+        fixed (byte* data = fallback)
+        fixed (int* p = points)
+            extra = Raylib.LoadFontData(data, fallback.Length, size, p, points.Length, FontType.Default);
+        if (extra is null) return;
+        for (int k = 0; k < missing.Count; k++)
+        {
+            if (extra[k].AdvanceX == 0) { Raylib.UnloadImage(extra[k].Image); continue; }
+            Raylib.UnloadImage(glyphs[missing[k]].Image);
+            glyphs[missing[k]] = extra[k];
+        }
+        Raylib.MemFree(extra);
     }
 
     private bool AddCodepoints(string text)
