@@ -15,14 +15,16 @@ public sealed class CatalogPanelPresenter : Behaviour
 
     protected override void Frame()
     {
+        string scene = Engine.Scenes.ActiveSceneName;
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            panel?.Play(scene == SceneNames.Menu ? UiPanelAnimator.FadeIn : UiPanelAnimator.FadeOut);
+        }
         if (openButton is not null && panel?.GetComponent<UiCanvasGroup>() is { } shown)
         {
             openButton.Alpha = 1f - shown.Alpha;
             openButton.BlocksRaycasts = !shown.BlocksRaycasts;
         }
-        string scene = Engine.Scenes.ActiveSceneName;
-        if (scene == _lastScene) return;
-        _lastScene = scene;
-        panel?.Play(scene == SceneNames.Menu ? UiPanelAnimator.FadeIn : UiPanelAnimator.FadeOut);
     }
 }
