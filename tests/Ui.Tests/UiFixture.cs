@@ -1,7 +1,6 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
-using ArStudio.Platform.Settings;
 using ArStudio.Platform.Ui;
 
 namespace ArStudio.Ui.Tests;
@@ -9,15 +8,10 @@ namespace ArStudio.Ui.Tests;
 /// <summary>A headless engine at 1280x720 with one screen-space canvas built in a scene, and pointer helpers.</summary>
 public sealed class UiFixture : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("ui-tests").FullName;
+    private readonly TestEngine _test = new();
 
     public UiFixture(Action<SceneObject>? build = null)
     {
-        var folders = AppFolders.Resolve(_dir);
-        Log = new Log(null, LogLevel.Info, TextWriter.Null);
-        Log.AddListener((_, line) => Lines.Add(line));
-        Engine = new AppEngine(folders, Log, new JsonFileSettingsStore(folders.SettingsFile, Log), new NullCredentials(), hasGraphics: false);
-        Host = new HeadlessHost(Engine);
         Engine.Scenes.Register("Test", e =>
         {
             CanvasObject = new SceneObject(e, "Canvas");
@@ -28,10 +22,9 @@ public sealed class UiFixture : IDisposable
         Host.Step();
     }
 
-    public AppEngine Engine { get; }
-    public HeadlessHost Host { get; }
-    public Log Log { get; }
-    public List<string> Lines { get; } = new();
+    public AppEngine Engine => _test.Engine;
+    public HeadlessHost Host => _test.Host;
+    public IEnumerable<string> Lines => _test.Lines.Select(l => l.Line);
     public SceneObject CanvasObject { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
 
@@ -60,16 +53,5 @@ public sealed class UiFixture : IDisposable
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class NullCredentials : ICredentialStore
-    {
-        private readonly Dictionary<string, string> _values = new();
-        public string Get(string key) => _values.GetValueOrDefault(key, "");
-        public void Set(string key, string value) => _values[key] = value;
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -4,7 +4,7 @@ using ArStudio.Platform.Host;
 
 namespace ArStudio.App.Tests.Shell;
 
-[Collection(SessionStateCollection.Name)]
+[Collection("session state")]
 public class HostBridgeTests
 {
     private sealed class Switchable : Behaviour, ICameraSwitchable

@@ -6,7 +6,7 @@ using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Tests.Shell;
 
-[Collection(SessionStateCollection.Name)]
+[Collection("session state")]
 public class PersistentCanvasTests
 {
     [Fact]
