@@ -24,12 +24,24 @@ public sealed class UiBox : UiGraphic
         float roundness = Roundness(rect, CornerRadius * scale);
         if (Filled && Color.A > 0)
         {
-            if (roundness > 0f) painter.FillRoundedRect(rect, roundness, Fade(Color, alpha));
-            else painter.FillRect(rect, Fade(Color, alpha));
+            var color = Fade(IsHoveredControl() ? Lighten(Color) : Color, alpha);
+            if (roundness > 0f) painter.FillRoundedRect(rect, roundness, color);
+            else painter.FillRect(rect, color);
         }
         if (BorderWidth > 0f && BorderColor.A > 0)
             painter.StrokeRoundedRect(rect, roundness, BorderWidth * scale, Fade(BorderColor, alpha));
     }
+
+    /// <summary>A control's box lights up while the pointer is over it.</summary>
+    private bool IsHoveredControl()
+    {
+        var hovered = UiPointerRouter.For(Engine).Hovered;
+        return hovered is not null && GetComponent<IUiClickHandler>() is not null
+            && (ReferenceEquals(hovered, Owner) || ReferenceEquals(hovered.Parent, Owner));
+    }
+
+    private static Color Lighten(Color c) =>
+        new((byte)Math.Min(255, c.R + 22), (byte)Math.Min(255, c.G + 22), (byte)Math.Min(255, c.B + 22), c.A);
 
     /// <summary>raylib's roundness: the corner radius as a share of half the shorter side.</summary>
     public static float Roundness(ScreenRect rect, float radius)

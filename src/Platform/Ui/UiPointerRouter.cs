@@ -28,6 +28,9 @@ public sealed class UiPointerRouter
 
     public static UiPointerRouter For(AppEngine engine) => Routers.GetValue(engine, e => new UiPointerRouter(e));
 
+    /// <summary>The element under the pointer in the last routed frame, or null.</summary>
+    public SceneObject? Hovered { get; private set; }
+
     public void Process()
     {
         if (_processedFrame == _engine.Time.FrameCount) return;
@@ -35,6 +38,7 @@ public sealed class UiPointerRouter
         var input = _engine.Input;
         var position = input.PointerPosition;
         var hit = UiHitTest.Raycast(_engine, position);
+        Hovered = hit?.Object;
         if (hit is not null) input.PointerOverUi = true;
 
         if (input.PointerWentDown && hit is { } down) Press(down, position);
