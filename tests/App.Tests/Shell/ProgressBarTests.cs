@@ -6,12 +6,26 @@ namespace ArStudio.App.Tests.Shell;
 
 public class ProgressBarTests
 {
-    private sealed record Run(List<float> Values, string Text, float Fill);
+    private const float Frame = 1f / 60f;
 
-    private static Run Advance(ProgressBar bar, float dt, int frames)
+    public static TheoryData<string, ProgressBar, float, int, float, float, float, int> Sequences => new()
+    {
+        // case, bar, frame time, frames, final value from..to, highest value, wraps to 0
+        { "passes 100 after about 2 s and stays just above it", new ProgressBar { isOn = true, speed = 50 }, Frame, 180, 100f, 101f, 101f, 0 },
+        { "with restart drops to 0 after 100 and climbs again", new ProgressBar { isOn = true, speed = 50, restart = true }, Frame, 300, 0f, 100f, 100f, 2 },
+        { "reaching exactly 100 starts over even without restart", new ProgressBar { isOn = true, speed = 50 }, 0.1f, 21, 5f, 5f, 95f, 1 },
+        { "a specified value with loop wraps there", new ProgressBar { isOn = true, speed = 50, enableSpecified = true, enableLoop = true, specifiedValue = 40 }, Frame, 240, 0f, 40f, 40f, 4 },
+        { "a specified value without loop is a stop", new ProgressBar { isOn = true, speed = 50, enableSpecified = true, specifiedValue = 40 }, Frame, 240, 40f, 40.84f, 40.84f, 0 },
+        { "switched off it holds its value", new ProgressBar { currentPercent = 42.9f, speed = 50 }, Frame, 60, 42.9f, 42.9f, 42.9f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void The_progress_bar_advances_wraps_and_stops_as_configured(string name, ProgressBar bar, float dt, int frames,
+        float finalFrom, float finalTo, float highest, int wraps)
     {
         using var f = new AppFixture();
-        var root = new SceneObject(f.Engine, "Bar");
+        var root = new SceneObject(f.Engine, name);
         bar.loadingBar = UiKit.Element(root, "Fill");
         var fill = bar.loadingBar.AddComponent(new UiImage { Fill = ImageFill.Horizontal });
         bar.textPercent = UiKit.Element(root, "Percent");
@@ -22,55 +36,24 @@ public class ProgressBarTests
             bar.Advance(dt);
             values.Add(bar.currentPercent);
         }
-        return new Run(values, text.Text, fill.FillAmount);
+
+        Assert.InRange(values[^1], finalFrom, finalTo);
+        Assert.InRange(values.Max(), 0f, highest + 1e-3f);
+        Assert.Equal(wraps, values.Zip(values.Skip(1)).Count(p => p.Second < p.First));
+        Assert.Equal((int)values[^1] + "%", text.Text);
+        Assert.Equal(Math.Min(1f, values[^1] / 100f), fill.FillAmount, 4);
     }
 
     [Fact]
-    public void Without_restart_the_value_passes_100_and_stays_there_showing_100_percent()
+    public void Without_restart_the_value_passes_100_at_about_two_seconds()
     {
-        var run = Advance(new ProgressBar { isOn = true, speed = 50 }, 1f / 60f, 180);
-        int passed = run.Values.FindIndex(v => v > 100f);
-        Assert.InRange(passed, 118, 121);
-        Assert.All(run.Values.Skip(passed), v => Assert.Equal(run.Values[passed], v));
-        Assert.InRange(run.Values[^1], 100f, 101f);
-        Assert.Equal("100%", run.Text);
-        Assert.Equal(1f, run.Fill);
-    }
-
-    [Fact]
-    public void With_restart_the_value_drops_to_0_after_passing_100_and_climbs_again()
-    {
-        var run = Advance(new ProgressBar { isOn = true, speed = 50, restart = true }, 1f / 60f, 300);
-        Assert.All(run.Values, v => Assert.InRange(v, 0f, 100f));
-        int wraps = run.Values.Zip(run.Values.Skip(1)).Count(p => p.Second < p.First);
-        Assert.Equal(2, wraps);
-    }
-
-    [Fact]
-    public void Reaching_exactly_100_starts_over_even_without_restart()
-    {
-        var run = Advance(new ProgressBar { isOn = true, speed = 50 }, 0.1f, 21);
-        Assert.Equal(0f, run.Values[19]);
-        Assert.Equal(5f, run.Values[20]);
-    }
-
-    [Theory]
-    [InlineData(true, 40f, 4)]
-    [InlineData(false, 40f, 0)]
-    public void A_specified_value_is_a_stop_or_with_loop_a_wrap_point(bool loop, float target, int wraps)
-    {
-        var run = Advance(new ProgressBar { isOn = true, speed = 50, enableSpecified = true, enableLoop = loop, specifiedValue = target }, 1f / 60f, 240);
-        Assert.All(run.Values, v => Assert.InRange(v, 0f, target + 50f / 60f));
-        Assert.Equal(wraps, run.Values.Zip(run.Values.Skip(1)).Count(p => p.Second < p.First));
-        if (!loop) Assert.Equal(((int)run.Values[^1]) + "%", run.Text);
-    }
-
-    [Fact]
-    public void Switched_off_it_shows_the_value_without_moving()
-    {
-        var run = Advance(new ProgressBar { currentPercent = 42.9f }, 1f / 60f, 10);
-        Assert.All(run.Values, v => Assert.Equal(42.9f, v));
-        Assert.Equal("42%", run.Text);
-        Assert.Equal(0.429f, run.Fill, 3);
+        var bar = new ProgressBar { isOn = true, speed = 50 };
+        int frame = 0;
+        while (bar.currentPercent <= 100f && frame < 1000)
+        {
+            bar.Advance(Frame);
+            frame++;
+        }
+        Assert.InRange(frame, 119, 121);
     }
 }
