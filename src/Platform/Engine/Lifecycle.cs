@@ -89,7 +89,8 @@ public sealed class Lifecycle
     {
         foreach (var b in Snapshot())
         {
-            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled) continue;
+            // An object destroyed in the frame it was created never starts.
+            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled || b.Owner.IsGoing) continue;
             b.WasStarted = true;
             Guard(b, "start", static x => x.CallStart());
         }

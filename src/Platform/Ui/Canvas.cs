@@ -29,7 +29,7 @@ public sealed class Canvas : Behaviour, IUiDrawable
     public ScreenRect ScreenArea => new(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
 
     /// <summary>Drawn and hit-tested: enabled, on an active object that is not about to go, and, in camera space, with an enabled camera.</summary>
-    public bool IsShown => IsActiveAndEnabled && !Owner.Root.IsDestroyRequested && (RenderMode == CanvasRenderMode.ScreenSpace || Camera is null || Camera.IsEnabled);
+    public bool IsShown => IsActiveAndEnabled && !Owner.IsGoing && (RenderMode == CanvasRenderMode.ScreenSpace || Camera is null || Camera.IsEnabled);
 
     /// <summary>The nearest canvas on this object or above it.</summary>
     public static Canvas? Above(SceneObject obj)

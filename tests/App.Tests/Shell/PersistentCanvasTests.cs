@@ -35,6 +35,20 @@ public class PersistentCanvasTests
     }
 
     [Fact]
+    public void The_copy_that_removes_itself_never_builds_a_catalog_or_asks_the_store()
+    {
+        FakeAssetStore store = null!;
+        using var f = new AppFixture(services: e => e.Services.Register<ArStudio.Platform.Assets.IAssetStore>(store = new FakeAssetStore(e))).WithMenu();
+        int requests = store.SpriteRequests.Count;
+        f.Engine.Scenes.Load(SceneNames.Menu);
+        f.Host.Step();
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Equal(60, requests);
+        Assert.Equal(requests, store.SpriteRequests.Count);
+    }
+
+    [Fact]
     public void Each_copy_switches_the_watermark_off_in_front_of_the_main_camera_and_hides_the_delete_button()
     {
         using var f = new AppFixture();
