@@ -3,9 +3,6 @@ using ArStudio.Platform.Rendering;
 
 namespace ArStudio.Platform.Ui;
 
-/// <summary>How a canvas is placed: over the whole screen, or in front of a camera (what a recording of that camera shows).</summary>
-public enum CanvasRenderMode { ScreenSpace, CameraSpace }
-
 /// <summary>
 /// The root of a UI tree: lays out and draws the elements below it in the UI pass, in ascending
 /// <see cref="SortOrder"/> among canvases, and routes the pointer to them. UI units scale with the

@@ -3,12 +3,6 @@ using ArStudio.Platform.Engine;
 
 namespace ArStudio.Platform.Ui;
 
-/// <summary>Horizontal placement of text lines in their rectangle.</summary>
-public enum TextAlign { Left, Center, Right }
-
-/// <summary>Vertical placement of a text block in its rectangle.</summary>
-public enum TextVerticalAlign { Top, Middle, Bottom }
-
 /// <summary>
 /// Breaks styled spans into lines that fit a width: at spaces between words, between any two CJK
 /// characters, and at '\n'. A word longer than the line stays whole on its own line.

@@ -5,17 +5,6 @@ using Raylib_cs;
 
 namespace ArStudio.Platform.Ui;
 
-/// <summary>How much of an image is shown by its fill amount.</summary>
-public enum ImageFill
-{
-    /// <summary>The whole image.</summary>
-    Full,
-    /// <summary>From the left edge to the fill amount of the width (a bar).</summary>
-    Horizontal,
-    /// <summary>A ring clockwise from the top, in the image's colour (a countdown ring).</summary>
-    Radial,
-}
-
 /// <summary>A sprite in a rectangle, tinted by the colour; without a sprite, the colour fills the rectangle.</summary>
 public sealed class UiImage : UiGraphic
 {

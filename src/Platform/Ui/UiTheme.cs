@@ -14,7 +14,6 @@ public static class UiTheme
     public static readonly Color Text = new(240, 241, 247, 255);
     public static readonly Color TextDim = new(165, 170, 190, 255);
     public static readonly Color Scrim = new(6, 7, 12, 170);
-    public static readonly Color Danger = new(235, 87, 87, 255);
     public static readonly Color WeChat = new(7, 193, 96, 255);
 
     public const float Radius = 12f;
