@@ -30,6 +30,19 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Bands_hug_the_edges_of_their_parent()
+    {
+        using var f = new UiFixture();
+        var o = new SceneObject(f.Engine, "Band");
+        var rect = o.AddComponent(new UiRect());
+        var parent = new ScreenRect(100, 100, 1000, 500);
+        Assert.Equal(new ScreenRect(110, 120, 980, 30), rect.TopBand(20, 30, 10, 10).Layout(parent, 1f));
+        Assert.Equal(new ScreenRect(110, 550, 970, 40), rect.BottomBand(10, 40, 10, 20).Layout(parent, 1f));
+        Assert.Equal(new ScreenRect(116, 116, 460, 468), rect.LeftBand(16, 460, 16, 16).Layout(parent, 1f));
+        Assert.Equal(new ScreenRect(132, 248, 856, 304), rect.Stretch(32, 148, 112, 48).Layout(parent, 1f));
+    }
+
+    [Fact]
     public void Ui_units_scale_with_the_screen_height()
     {
         using var f = new UiFixture(c => UiKit.Element(c, "Box").Rect().At(10, 10, 100, 40));

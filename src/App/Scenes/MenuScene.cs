@@ -51,9 +51,7 @@ public static class MenuScene
         openButton.Owner.Rect().Place(new(0, 1), new(0, 1), new(Margin, -Margin), new(120, 48));
 
         var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
-        panel.Rect().Place(Vector2.Zero, Vector2.Zero, new(Margin, Margin), new(PanelWidth, 0));
-        panel.Rect().AnchorMax = new Vector2(0f, 1f);
-        panel.Rect().Size = new Vector2(PanelWidth, -2 * Margin);
+        panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
         var panelAnimator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new(-PanelWidth - 40f, 0f), StartHidden = false, Duration = 0.25f });
         openButton.Clicked += () => panelAnimator.Play(UiPanelAnimator.FadeIn);
         menu.AddComponent(new CatalogPanelPresenter { panel = panelAnimator, openButton = openButton.Owner.AddComponent(new UiCanvasGroup()) });
@@ -163,9 +161,7 @@ public static class MenuScene
     private static void BuildFooter(SceneObject panel, SceneSwitcher router)
     {
         var footer = UiKit.Element(panel, "More");
-        footer.Rect().Place(new(0, 1), new(0, 1), new(Margin, -Margin), new(PanelWidth - 2 * Margin, 44));
-        footer.Rect().AnchorMax = new Vector2(1, 1);
-        footer.Rect().Size = new Vector2(-2 * Margin, 44);
+        footer.Rect().BottomBand(Margin, 44, Margin, Margin);
         var entries = new (string Caption, Action Go)[]
         {
             ("Rain", () => router.GotoMainScene5(true)),

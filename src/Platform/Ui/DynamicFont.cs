@@ -62,13 +62,8 @@ public sealed class DynamicFont : IPainterFont, IDisposable
 
     private static unsafe Font Load(byte[] primary, byte[]? fallback, int size, int[] codepoints)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = primary)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(data, primary.Length, size, points, codepoints.Length, FontType.Default);
+        var glyphs = LoadGlyphs(primary, fallback, size, codepoints);
         if (glyphs is null) return Raylib.GetFontDefault();
-        if (fallback is not null) FillFromFallback(glyphs, codepoints.Length, fallback, size);
-
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 1);
         var font = new Font
@@ -79,6 +74,20 @@ public sealed class DynamicFont : IPainterFont, IDisposable
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Rasterizes the codepoints (one glyph each, in order) from the primary file, taking the ones
+    /// it lacks from the fallback. A glyph neither file has keeps advance 0. Free with UnloadFontData.
+    /// </summary>
+    internal static unsafe GlyphInfo* LoadGlyphs(byte[] primary, byte[]? fallback, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = primary)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, primary.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs is not null && fallback is not null) FillFromFallback(glyphs, codepoints.Length, fallback, size);
+        return glyphs;
     }
 
     /// <summary>Replaces the glyphs the primary file lacks (no advance) by the fallback file's.</summary>

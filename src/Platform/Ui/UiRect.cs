@@ -76,6 +76,28 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>Spans the parent's height along its left edge: margins top and bottom, <paramref name="left"/> from the edge.</summary>
+    public UiRect LeftBand(float left, float width, float top = 0f, float bottom = 0f)
+    {
+        AnchorMin = new Vector2(0f, 0f);
+        AnchorMax = new Vector2(0f, 1f);
+        Pivot = new Vector2(0f, 0f);
+        Position = new Vector2(left, top);
+        Size = new Vector2(width, -(top + bottom));
+        return this;
+    }
+
+    /// <summary>Spans the parent's width along its bottom edge: margins left and right, <paramref name="bottom"/> above the edge.</summary>
+    public UiRect BottomBand(float bottom, float height, float left = 0f, float right = 0f)
+    {
+        AnchorMin = new Vector2(0f, 1f);
+        AnchorMax = new Vector2(1f, 1f);
+        Pivot = new Vector2(0f, 1f);
+        Position = new Vector2(left, -bottom);
+        Size = new Vector2(-(left + right), height);
+        return this;
+    }
+
     private ScreenRect ParentScreenRect()
     {
         for (var p = Owner.Parent; p is not null; p = p.Parent)
