@@ -1,3 +1,4 @@
+using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Host;
 
@@ -6,8 +7,12 @@ namespace ArStudio.App.Launch;
 /// <summary>Chooses and registers the platform services (asset store, camera, social SDK …) at start-up.</summary>
 public static class AppServices
 {
+    /// <summary>Settings key of the content origin: empty for the packaged content, or an http(s) URL or a folder.</summary>
+    public const string ContentOriginKey = "contentOrigin";
+
     public static void Register(AppEngine engine)
     {
+        engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
         engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
         engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,
             new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));

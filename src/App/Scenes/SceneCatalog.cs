@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Viewer;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Scenes;
@@ -21,6 +22,7 @@ public static class SceneCatalog
         var list = new List<(string, Action<AppEngine>)>
         {
             (SceneNames.Menu, MenuScene.Build),
+            (ViewerScene.Name, ViewerScene.Build),
             (SceneNames.Rain, RainScene.Build),
             (SceneNames.SampleUx, SampleUxScene.Build),
         };
