@@ -21,7 +21,7 @@ public static class CatalogButton
 
         var icon = UiKit.Element(button, "Icon");
         icon.Rect().Stretch(8, 8, 8, 8);
-        icon.AddComponent(new UiImage { Color = Placeholder, CornerRadius = 10f, PreserveAspect = true, RaycastTarget = false });
+        icon.AddComponent(new UiImage { EmptyColor = Placeholder, CornerRadius = 10f, PreserveAspect = true, RaycastTarget = false });
 
         var outline = UiKit.Element(button, "Outline");
         outline.Rect().Stretch(-3, -3, -3, -3);

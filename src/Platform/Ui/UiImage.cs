@@ -5,12 +5,15 @@ using Raylib_cs;
 
 namespace ArStudio.Platform.Ui;
 
-/// <summary>A sprite in a rectangle, tinted by the colour; without a sprite, the colour fills the rectangle.</summary>
+/// <summary>A sprite in a rectangle, tinted by the colour; without a sprite, <see cref="EmptyColor"/> fills the rectangle.</summary>
 public sealed class UiImage : UiGraphic
 {
     private float _fillAmount = 1f;
 
     public Sprite? Sprite { get; set; }
+
+    /// <summary>What fills the rectangle while there is no picture (a placeholder); null: the tint colour.</summary>
+    public Color? EmptyColor { get; set; }
     public ImageFill Fill { get; set; } = ImageFill.Full;
 
     /// <summary>Share shown, clamped to [0, 1].</summary>
@@ -50,10 +53,12 @@ public sealed class UiImage : UiGraphic
             painter.DrawTexture(texture, source, dest with { Width = dest.Width * share }, color);
             return;
         }
+        var empty = Fade(EmptyColor ?? Color, alpha);
+        if (empty.A == 0) return;
         var filled = rect with { Width = rect.Width * share };
         float roundness = UiBox.Roundness(filled, CornerRadius * (Canvas.Above(Owner)?.Scale ?? 1f));
-        if (roundness > 0f) painter.FillRoundedRect(filled, roundness, color);
-        else painter.FillRect(filled, color);
+        if (roundness > 0f) painter.FillRoundedRect(filled, roundness, empty);
+        else painter.FillRect(filled, empty);
     }
 
     /// <summary>The largest rectangle of the picture's aspect ratio centred in <paramref name="rect"/>.</summary>

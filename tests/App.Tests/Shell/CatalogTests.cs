@@ -59,7 +59,7 @@ public class CatalogTests
         Assert.Equal(20, panel.Children.Count);
         Assert.Equal(5, panel.Children.Count(b => IconOf(b) is not null));
         Assert.Null(IconOf(ButtonOf(f, "VtuberIcons5")));
-        Assert.Equal(CatalogButton.Placeholder, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(CatalogButton.Placeholder, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
     }
 
     [Fact]
@@ -92,10 +92,15 @@ public class CatalogTests
     [Fact]
     public void Without_an_asset_store_the_buttons_keep_the_template_image_and_one_warning_is_logged()
     {
-        using var f = new AppFixture().WithMenu();
-        Assert.Equal(60, Catalog(f).buttons.Count);
-        Assert.All(Catalog(f).buttons.Values, b => Assert.Null(IconOf(b)));
-        Assert.Single(f.Lines, l => l.Contains("No asset store"));
+        using var t = new TestEngine();
+        t.Engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
+        t.Engine.Scenes.Register(SceneNames.Menu, MenuScene.Build);
+        t.Engine.Scenes.LoadNow(SceneNames.Menu);
+        t.Frames(2);
+        var catalog = t.Engine.Scenes.FindObjectOfType<initUI>()!;
+        Assert.Equal(60, catalog.buttons.Count);
+        Assert.All(catalog.buttons.Values, b => Assert.Null(IconOf(b)));
+        Assert.Single(t.Lines, l => l.Line.Contains("No asset store"));
     }
 
     [Fact]
