@@ -1,11 +1,12 @@
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Ui;
 
 /// <summary>Plays the object's animation clips one after another in random order.</summary>
 public sealed class RandomAnimation : Behaviour
 {
-    public ILegacyAnimation? anim;
+    public LegacyAnimation? anim;
     public List<string> ani_names = new();
 
     /// <summary>The source of the random picks (seeded in tests).</summary>
@@ -13,8 +14,8 @@ public sealed class RandomAnimation : Behaviour
 
     protected override void Start()
     {
-        anim = GetComponent<ILegacyAnimation>();
-        ani_names = anim?.ClipNames.ToList() ?? new List<string>();
+        anim = GetComponent<LegacyAnimation>();
+        ani_names = anim?.Clips.ToList() ?? new List<string>();
     }
 
     protected override void Frame()
@@ -22,6 +23,6 @@ public sealed class RandomAnimation : Behaviour
         if (anim is null || ani_names.Count == 0 || anim.IsPlaying) return;
         string name = ani_names[random.Next(ani_names.Count)];
         Log.Info(name);
-        anim.PlayOnce(name);
+        anim.Play(name, loop: false);
     }
 }

@@ -1,4 +1,5 @@
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Ui;
 
@@ -7,7 +8,7 @@ public sealed class movementControl : Behaviour
 {
     public const string Trigger = "movements";
 
-    public IAnimatorTrigger? animator;
+    public Animator? animator;
 
     protected override void Gui(IOverlay overlay) => animator?.SetTrigger(Trigger);
 }

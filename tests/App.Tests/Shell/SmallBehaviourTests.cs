@@ -4,6 +4,7 @@ using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Host;
 using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Rendering.Models;
 using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Tests.Shell;
@@ -16,23 +17,14 @@ public class SmallBehaviourTests
         public bool Open(string url) { Opened.Add(url); return true; }
     }
 
-    private sealed class Clips : Component, ILegacyAnimation
-    {
-        public List<string> Played { get; } = new();
-        public IReadOnlyList<string> ClipNames { get; set; } = new[] { "Idle", "Wave", "Jump" };
-        public bool IsPlaying { get; set; }
-        public void PlayOnce(string clip) { Played.Add(clip); IsPlaying = true; }
-    }
+    private static BoundClip Clip(string name, float seconds) => new(new TemplateClip(name, seconds, Array.Empty<TemplateTrack>()), Array.Empty<SceneObject>());
 
-    private sealed class Triggers : Component, IAnimatorTrigger
+    /// <summary>A mesh whose box is <paramref name="size"/> around the object's origin.</summary>
+    private static MeshRenderer Box(Vector3 size)
     {
-        public List<string> Set { get; } = new();
-        public void SetTrigger(string name) => Set.Add(name);
-    }
-
-    private sealed class Box(Vector3 size) : Component, IBoundsSource
-    {
-        public Vector3 BoundsSize => size;
+        var half = size / 2f;
+        var corners = new[] { -half, half, new Vector3(-half.X, half.Y, -half.Z) };
+        return new MeshRenderer("box", corners, new Vector3[3], new Vector2[3], new SurfaceMaterial(), upload: false);
     }
 
     /// <summary>Builds objects in a scene of their own (creation runs when the scene is complete) and runs one frame.</summary>
@@ -113,7 +105,7 @@ public class SmallBehaviourTests
             camera.Transform.Position = cameraAt;
             camera.AddComponent(new SceneCamera { Orthographic = orthographic, OrthographicSize = 5f, FieldOfView = 60f });
             var target = new SceneObject(e, "Target");
-            target.AddComponent(new Box(new Vector3(2, 2, 2)));
+            target.AddComponent(Box(new Vector3(2, 2, 2)));
             aligned = target.AddComponent(new ScreenToWorldAlignment { screenPosition = screen });
         });
         var p = aligned.Transform.Position;
@@ -125,60 +117,66 @@ public class SmallBehaviourTests
     [Fact]
     public void RandomAnimation_plays_its_clips_once_each_in_random_order_whenever_nothing_plays()
     {
-        Clips clips = null!;
+        LegacyAnimation clips = null!;
         RandomAnimation random = null!;
         using var f = Scene(e =>
         {
             var o = new SceneObject(e, "Dancer");
-            clips = o.AddComponent(new Clips());
+            clips = o.AddComponent(new LegacyAnimation());
+            foreach (var name in new[] { "Idle", "Wave", "Jump" }) clips.AddClip(Clip(name, 0.05f));
             random = o.AddComponent(new RandomAnimation { random = new Random(3) });
         });
         Assert.Equal(new[] { "Idle", "Wave", "Jump" }, random.ani_names);
-        Assert.Single(clips.Played);
-        f.Host.Step();
-        Assert.Single(clips.Played);
-        for (int i = 0; i < 30; i++)
+        bool overlapped = false;
+        for (int i = 0; i < 120; i++)
         {
-            clips.IsPlaying = false;
+            string? before = clips.CurrentClip;
             f.Host.Step();
+            // A pick happens only in a frame that began with nothing playing.
+            if (before is not null && clips.CurrentClip is not null && clips.CurrentClip != before) overlapped = true;
         }
-        Assert.Equal(31, clips.Played.Count);
-        Assert.Equal(new[] { "Idle", "Jump", "Wave" }, clips.Played.Distinct().Order());
-        Assert.Contains(f.Lines, l => l == clips.Played[0]);
+        var picks = f.Lines.Where(l => l is "Idle" or "Wave" or "Jump").ToList();
+        // A 0.05 s clip lasts three frames at 60 a second: one pick every three to five frames, not one a frame.
+        Assert.InRange(picks.Count, 121 / 5, 121 / 3 + 1);
+        Assert.Equal(new[] { "Idle", "Jump", "Wave" }, picks.Distinct().Order());
+        Assert.False(overlapped);
     }
 
     [Fact]
     public void RandomAnimation_without_clips_plays_nothing()
     {
-        Clips clips = null!;
+        LegacyAnimation clips = null!;
         using var f = Scene(e =>
         {
             var o = new SceneObject(e, "Still");
-            clips = o.AddComponent(new Clips { ClipNames = Array.Empty<string>() });
+            clips = o.AddComponent(new LegacyAnimation());
             o.AddComponent(new RandomAnimation());
         });
         f.Host.Step();
-        Assert.Empty(clips.Played);
+        Assert.False(clips.IsPlaying);
     }
 
     [Fact]
     public void movementControl_sets_its_trigger_on_every_gui_pass_while_active()
     {
-        Triggers triggers = null!;
-        SceneObject o = null!;
+        Animator animator = null!;
+        SceneObject mover = null!;
         using var f = Scene(e =>
         {
-            o = new SceneObject(e, "Mover");
-            triggers = o.AddComponent(new Triggers());
-            o.AddComponent(new movementControl { animator = triggers });
+            animator = new SceneObject(e, "Avatar").AddComponent(new Animator());
+            animator.AddState("Idle", Clip("Idle", 1f), loop: true);
+            animator.AddState("Move", Clip("Move", 1f), loop: true);
+            animator.AddTrigger(movementControl.Trigger, "Move");
+            mover = new SceneObject(e, "Mover");
+            mover.AddComponent(new movementControl { animator = animator });
         });
-        f.Host.Step();
-        f.Host.Step();
-        Assert.Equal(3, triggers.Set.Count);
-        Assert.All(triggers.Set, t => Assert.Equal("movements", t));
-        o.SetActive(false);
-        f.Host.Step();
-        Assert.Equal(3, triggers.Set.Count);
+        f.Host.Run(10);
+        // Each pass restarts the state, so it never gets past its first moment.
+        Assert.Equal("Move", animator.CurrentState);
+        Assert.Equal(0f, animator.StateTime);
+        mover.SetActive(false);
+        f.Host.Run(10);
+        Assert.True(animator.StateTime > 0.1f);
     }
 
     [Theory]
