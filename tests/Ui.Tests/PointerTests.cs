@@ -146,6 +146,19 @@ public class PointerTests
         Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(50, 350)));
     }
 
+    [Theory]
+    [InlineData(300f, 1000f, 0f, 0f, 90f)]
+    [InlineData(300f, 1000f, 700f, 210f, 90f)]
+    [InlineData(300f, 1000f, 350f, 105f, 90f)]
+    [InlineData(300f, 300f, 0f, null, null)]
+    [InlineData(300f, 100000f, 0f, 0f, 24f)]
+    public void The_scrollbar_thumb_shows_the_part_in_view(float viewport, float content, float offset, float? start, float? length)
+    {
+        var thumb = UiScrollbar.Thumb(viewport, content, offset, track: viewport);
+        Assert.Equal(start, thumb?.Start);
+        Assert.Equal(length, thumb?.Length);
+    }
+
     [Fact]
     public void Content_scrolled_out_of_the_viewport_cannot_be_hit()
     {

@@ -144,6 +144,7 @@ public static class MenuScene
         grid.Rect().TopBand(0, 0);
         grid.AddComponent(new UiGridLayout { CellSize = new Vector2(CellSize, CellSize), FitHeight = true });
         view.Content = grid.Rect();
+        UiKit.Element(scroll, "Scrollbar").AddComponent(new UiScrollbar { View = view });
         return grid.Rect();
     }
 
