@@ -45,7 +45,7 @@ public sealed class AssetRepository
     }
 
     /// <summary>Bytes of the key's bundles that the cache does not hold yet; null for a key the catalog does not know.</summary>
-    public long? DownloadSize(string key)
+    public long? DownloadSize(string? key)
     {
         if (!Catalog.TryGet(key, out var entry)) return null;
         return entry.AllBundles.Where(b => !Cache.Contains(b)).Sum(b => b.Size);
@@ -55,7 +55,7 @@ public sealed class AssetRepository
     /// Fetches every bundle the key needs that is not cached, verifying each before it is kept.
     /// Returns false for an unknown key. Throws <see cref="BundleIntegrityException"/> for a tampered bundle.
     /// </summary>
-    public async Task<bool> DownloadAsync(string key, Action<DownloadProgress>? progress, CancellationToken cancel = default)
+    public async Task<bool> DownloadAsync(string? key, Action<DownloadProgress>? progress, CancellationToken cancel = default)
     {
         if (!Catalog.TryGet(key, out var entry)) return false;
         await _downloadGate.WaitAsync(cancel);
@@ -63,15 +63,15 @@ public sealed class AssetRepository
         {
             var missing = entry.AllBundles.Where(b => !Cache.Contains(b)).ToList();
             long total = missing.Sum(b => b.Size), done = 0;
-            progress?.Invoke(new DownloadProgress(key, 0, total));
+            progress?.Invoke(new DownloadProgress(entry.Key, 0, total));
             foreach (var bundle in missing)
             {
                 long before = done;
-                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(key, before + Math.Min(n, bundle.Size), total)));
+                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(entry.Key, before + Math.Min(n, bundle.Size), total)));
                 byte[] bytes = await Origin.ReadAsync(bundle.Path, perBundle, cancel);
                 Cache.Store(bundle, bytes);
                 done += bundle.Size;
-                progress?.Invoke(new DownloadProgress(key, done, total));
+                progress?.Invoke(new DownloadProgress(entry.Key, done, total));
             }
             return true;
         }
