@@ -7,6 +7,9 @@ namespace ArStudio.Platform.Assets;
 /// </summary>
 public sealed class AssetRepository
 {
+    /// <summary>A catalog larger than this is refused rather than read into memory.</summary>
+    public const long MaxCatalogBytes = 16 * 1024 * 1024;
+
     private readonly SemaphoreSlim _downloadGate = new(1, 1);
 
     public AssetRepository(AssetCatalog catalog, IContentOrigin origin, BundleCache cache)
@@ -26,9 +29,9 @@ public sealed class AssetRepository
         byte[] bytes;
         try
         {
-            bytes = await origin.ReadAsync(AssetCatalog.FileName, null, cancel);
+            bytes = await origin.ReadAsync(AssetCatalog.FileName, MaxCatalogBytes, null, cancel);
         }
-        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or BundleIntegrityException)
         {
             throw new CatalogFormatException($"cannot read {AssetCatalog.FileName} from {origin.Description}: {e.Message}", e);
         }
@@ -68,7 +71,7 @@ public sealed class AssetRepository
             {
                 long before = done;
                 var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(entry.Key, before + Math.Min(n, bundle.Size), total)));
-                byte[] bytes = await Origin.ReadAsync(bundle.Path, perBundle, cancel);
+                byte[] bytes = await Origin.ReadAsync(bundle.Path, bundle.Size, perBundle, cancel);
                 Cache.Store(bundle, bytes);
                 done += bundle.Size;
                 progress?.Invoke(new DownloadProgress(entry.Key, done, total));
@@ -89,7 +92,7 @@ public sealed class AssetRepository
             await _downloadGate.WaitAsync(cancel);
             try
             {
-                if (!Cache.Contains(bundle)) Cache.Store(bundle, await Origin.ReadAsync(bundle.Path, null, cancel));
+                if (!Cache.Contains(bundle)) Cache.Store(bundle, await Origin.ReadAsync(bundle.Path, bundle.Size, null, cancel));
             }
             finally
             {
