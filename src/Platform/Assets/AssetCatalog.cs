@@ -46,8 +46,6 @@ public sealed class AssetCatalog
         return _entries.TryGetValue(key, out entry!);
     }
 
-    public bool TryGetBundle(string path, out BundleInfo bundle) => _bundles.TryGetValue(path, out bundle!);
-
     /// <summary>Parses catalog JSON; every fault gives a <see cref="CatalogFormatException"/> naming the place.</summary>
     public static AssetCatalog Parse(string json)
     {
