@@ -1,6 +1,7 @@
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
 using ArStudio.Vision.Packaging;
 
 namespace ArStudio.App.Launch;
@@ -17,6 +18,9 @@ public static class AppServices
     public static void Register(AppEngine engine, AppOptions options)
     {
         engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
+        engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
+        engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,
+            new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));
         engine.Services.Register(options.Camera with
         {
             FallbackVideo = () => SampleVideo(engine),

@@ -89,7 +89,8 @@ public sealed class Lifecycle
     {
         foreach (var b in Snapshot())
         {
-            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled) continue;
+            // An object already asked to go never starts (a second copy of a kept canvas, say).
+            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled || b.Owner.IsGoing) continue;
             b.WasStarted = true;
             Guard(b, "start", static x => x.CallStart());
         }
