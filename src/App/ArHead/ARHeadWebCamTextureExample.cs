@@ -4,6 +4,7 @@ using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -34,7 +35,10 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public int skipFrameCount;
 
     // Scene references (set in the scene).
-    public PanelToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
+
+    /// <summary>Where the reason shows when the worn item cannot be loaded (its parent is shown with it).</summary>
+    public UiText? messageText;
     public SceneObject? axes, head, rightEye, leftEye, mouth;
     public SceneCamera? ARCamera;
     public SceneObject? ARObject;
@@ -91,22 +95,15 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             _provider.Disposed += OnCameraDisposed;
             _provider.ErrorOccurred += OnCameraErrorOccurred;
         }
-        SetToggle(displayFacePointsToggle, displayFacePoints, OnDisplayFacePointsToggleValueChanged);
-        SetToggle(displayAxesToggle, displayAxes, OnDisplayAxesToggleValueChanged);
-        SetToggle(displayHeadToggle, displayHead, OnDisplayHeadToggleValueChanged);
-        SetToggle(displayEffectsToggle, displayEffects, OnDisplayEffectsToggleValueChanged);
-        SetToggle(enableLowPassFilterToggle, enableLowPassFilter, OnEnableLowPassFilterToggleValueChanged);
+        if (displayFacePointsToggle is not null) displayFacePointsToggle.IsOn = displayFacePoints;
+        if (displayAxesToggle is not null) displayAxesToggle.IsOn = displayAxes;
+        if (displayHeadToggle is not null) displayHeadToggle.IsOn = displayHead;
+        if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
+        if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
 
         dlibShapePredictorFileName = ShapePredictorPreset.FileName;
         dlibShapePredictorFilePath = packagedFileProvider?.Invoke(dlibShapePredictorFileName) ?? "";
         setARObject(StaticClassVariable.NewSceneObjType ?? "", true);
-    }
-
-    private static void SetToggle(PanelToggle? toggle, bool value, Action handler)
-    {
-        if (toggle is null) return;
-        toggle.isOn = value;
-        toggle.onValueChanged = _ => handler();
     }
 
     // Head-worn content.
@@ -130,6 +127,11 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         {
             LoadFailure = $"\"{key}\" could not be loaded: {handle.Error ?? "no object"}";
             Log.Error($"ARHeadWebCamTextureExample: the item {LoadFailure}");
+            if (messageText is not null)
+            {
+                messageText.Text = LoadFailure;
+                messageText.Owner.Parent?.SetActive(true);
+            }
             return;
         }
         LoadFailure = null;
@@ -373,27 +375,27 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     // G. Toggles.
     public void OnDisplayFacePointsToggleValueChanged()
     {
-        if (displayFacePointsToggle is not null) displayFacePoints = displayFacePointsToggle.isOn;
+        if (displayFacePointsToggle is not null) displayFacePoints = displayFacePointsToggle.IsOn;
     }
 
     public void OnDisplayAxesToggleValueChanged()
     {
         if (displayAxesToggle is null) return;
-        displayAxes = displayAxesToggle.isOn;
+        displayAxes = displayAxesToggle.IsOn;
         if (!displayAxes) axes?.SetActive(false);
     }
 
     public void OnDisplayHeadToggleValueChanged()
     {
         if (displayHeadToggle is null) return;
-        displayHead = displayHeadToggle.isOn;
+        displayHead = displayHeadToggle.IsOn;
         if (!displayHead) head?.SetActive(false);
     }
 
     public void OnDisplayEffectsToggleValueChanged()
     {
         if (displayEffectsToggle is null) return;
-        displayEffects = displayEffectsToggle.isOn;
+        displayEffects = displayEffectsToggle.IsOn;
         if (displayEffects) return;
         rightEye?.SetActive(false);
         leftEye?.SetActive(false);
@@ -402,6 +404,6 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
 
     public void OnEnableLowPassFilterToggleValueChanged()
     {
-        if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.isOn;
+        if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.IsOn;
     }
 }

@@ -35,11 +35,14 @@ public sealed class FpsMonitor : Behaviour
         _elapsed = 0;
     }
 
+    /// <summary>Drawn at the bottom right, clear of the menu on the left and the controls above.</summary>
     protected override void Gui(IOverlay overlay)
     {
-        float x = 12, y = 12;
-        overlay.Label(new ScreenRect(x, y, 300, 22), $"fps {_fps:0.0}");
-        foreach (var (key, value) in _lines) overlay.Label(new ScreenRect(x, y += 20, 420, 20), $"{key}: {value}");
-        if (consoleText.Length > 0) overlay.Label(new ScreenRect(x, y + 24, 900, 20), consoleText);
+        const float LineHeight = 18, Width = 330;
+        int lines = 1 + _lines.Count + (consoleText.Length > 0 ? 1 : 0);
+        float x = Engine.ScreenWidth - Width - 16, y = Engine.ScreenHeight - 16 - lines * LineHeight;
+        overlay.Label(new ScreenRect(x, y, Width, LineHeight), $"fps {_fps:0.0}");
+        foreach (var (key, value) in _lines) overlay.Label(new ScreenRect(x, y += LineHeight, Width, LineHeight), $"{key}: {value}");
+        if (consoleText.Length > 0) overlay.Label(new ScreenRect(Engine.ScreenWidth - 760, y + LineHeight, 744, LineHeight), consoleText);
     }
 }

@@ -73,11 +73,6 @@ public static class SelfieScene
             displayEffects = true,
             enableLowPassFilter = false,
             shouldMoveARCamera = false,
-            displayFacePointsToggle = new PanelToggle("Face points"),
-            displayAxesToggle = new PanelToggle("Axes"),
-            displayHeadToggle = new PanelToggle("Head"),
-            displayEffectsToggle = new PanelToggle("Effects"),
-            enableLowPassFilterToggle = new PanelToggle("Low-pass filter"),
             axes = axes,
             head = head,
             rightEye = rightEye,
@@ -89,7 +84,7 @@ public static class SelfieScene
             landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
         });
 
-        new SceneObject(engine, "Panel").AddComponent(new SelfiePanel { controller = controller });
+        SelfieControls.Build(engine, controller);
         return controller;
     }
 }

@@ -31,8 +31,8 @@ public sealed class HeadWornItemTests
         Assert.Same(c.ARObject, c.currentGO!.Parent);
         Assert.True(c.currentGO.ActiveSelf);
         Assert.Equal("head", c.head!.Name);
-        c.displayHeadToggle!.Set(false);
-        c.displayEffectsToggle!.Set(false);
+        c.displayHeadToggle!.IsOn = false;
+        c.displayEffectsToggle!.IsOn = false;
         Assert.True(c.currentGO.ActiveSelf);
     }
 
@@ -71,6 +71,8 @@ public sealed class HeadWornItemTests
         Assert.Equal(0, rig.Camera.Initializations);
         Assert.Null(rig.Controller.currentGO);
         Assert.Contains("Faces/0", rig.Controller.LoadFailure);
+        Assert.Equal(rig.Controller.LoadFailure, rig.Controller.messageText!.Text);
+        Assert.True(rig.Controller.messageText.Owner.ActiveInHierarchy);
         Assert.True(rig.T.Logged(LogLevel.Error, "unknown key Faces/0"));
     }
 }

@@ -235,13 +235,13 @@ public sealed class SelfieControllerTests
         rig.T.Host.Step();
         Assert.True(c.rightEye!.ActiveSelf && c.leftEye!.ActiveSelf && c.mouth!.ActiveSelf);
 
-        c.displayEffectsToggle!.Set(false);
+        c.displayEffectsToggle!.IsOn = false;
         Assert.False(c.displayEffects);
         Assert.False(c.rightEye.ActiveSelf || c.leftEye!.ActiveSelf || c.mouth!.ActiveSelf);
         rig.T.Host.Step();
         Assert.False(c.rightEye.ActiveSelf);
 
-        c.displayEffectsToggle.Set(true);
+        c.displayEffectsToggle.IsOn = true;
         Assert.False(c.rightEye.ActiveSelf);
         rig.T.Host.Step();
         Assert.True(c.rightEye.ActiveSelf && c.leftEye!.ActiveSelf && c.mouth!.ActiveSelf);
@@ -253,15 +253,38 @@ public sealed class SelfieControllerTests
         using var rig = new SelfieRig(configure: c => { c.displayAxes = true; c.displayFacePoints = false; c.enableLowPassFilter = true; });
         rig.T.Host.Step();
         var c = rig.Controller;
-        Assert.True(c.displayAxesToggle!.isOn);
-        Assert.False(c.displayFacePointsToggle!.isOn);
-        Assert.True(c.enableLowPassFilterToggle!.isOn);
-        c.displayFacePointsToggle.Set(true);
-        c.enableLowPassFilterToggle.Set(false);
-        c.displayHeadToggle!.Set(true);
-        c.displayAxesToggle.Set(false);
+        Assert.True(c.displayAxesToggle!.IsOn);
+        Assert.False(c.displayFacePointsToggle!.IsOn);
+        Assert.True(c.enableLowPassFilterToggle!.IsOn);
+        c.displayFacePointsToggle.IsOn = true;
+        c.enableLowPassFilterToggle.IsOn = false;
+        c.displayHeadToggle!.IsOn = true;
+        c.displayAxesToggle.IsOn = false;
         Assert.Equal((true, false, true, false), (c.displayFacePoints, c.enableLowPassFilter, c.displayHead, c.displayAxes));
         Assert.False(c.axes!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Axes Toggle")]
+    [InlineData("Pause Button")]
+    [InlineData("Change Camera Button")]
+    public void The_on_screen_controls_reach_the_controller(string control)
+    {
+        using var rig = new SelfieRig();
+        rig.StartRunning();
+        var c = rig.Controller;
+        var element = rig.T.Engine.Scenes.FindIncludingInactive(control)!;
+        var r = element.GetComponent<ArStudio.Platform.Ui.UiRect>()!.ScreenRect;
+        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        rig.T.Host.Inject(new InputSnapshot { PointerPosition = at, PointerPressed = true }, new InputSnapshot { PointerPosition = at });
+        rig.T.Host.Step();
+        rig.T.Host.Step();
+        switch (control)
+        {
+            case "Axes Toggle": Assert.True(c.displayAxes); break;
+            case "Pause Button": Assert.False(rig.Camera.IsPlaying); break;
+            default: Assert.False(rig.Camera.IsFrontFacing); break;
+        }
     }
 
     [Fact]
