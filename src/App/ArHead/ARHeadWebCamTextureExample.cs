@@ -63,11 +63,12 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public readonly List<Point2f> imagePoints = new();
     public Mat? rvec, tvec;
     public PoseRecord oldPoseData = PoseRecord.Zero;
-    public List<IParticleEmitter> mouthParticleSystem = new();
+    public List<ParticleEmitter> mouthParticleSystem = new();
     public SceneObject? currentGO;
 
+    private PinholeCameraModel? _cameraModel;
     private ICameraFrameProvider? _provider;
-    private BackdropQuad? _backdrop;
+    private BackdropTexture? _backdrop;
     private FpsMonitor? _fpsMonitor;
     private IAssetStore? _store;
     private bool _hasPose;
@@ -77,7 +78,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public string? LoadFailure { get; private set; }
 
     public ICameraFrameProvider? Provider => _provider;
-    public BackdropQuad? Backdrop => _backdrop;
+    public BackdropTexture? Backdrop => _backdrop;
 
     /// <summary>The 3D camera's vertical field of view as last set up.</summary>
     public FieldOfView CameraFieldOfView { get; private set; }
@@ -87,7 +88,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     {
         _fpsMonitor = Engine.Scenes.FindObjectOfType<FpsMonitor>();
         _provider = GetComponent<ICameraFrameProvider>();
-        _backdrop = GetComponent<BackdropQuad>();
+        _backdrop = GetComponent<BackdropTexture>();
         _store = Engine.Services.TryGet<IAssetStore>();
         if (_provider is not null)
         {
@@ -197,7 +198,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         SetUpCameraModel(frame.Cols, frame.Rows);
 
         foreach (var o in new[] { axes, head, rightEye, leftEye, mouth }) o?.SetActive(false);
-        mouthParticleSystem = mouth is null ? new() : mouth.GetComponentsInChildren<IParticleEmitter>(includeInactive: true).ToList();
+        mouthParticleSystem = mouth is null ? new() : mouth.GetComponentsInChildren<ParticleEmitter>(includeInactive: true).ToList();
     }
 
     private int _layoutScreenWidth, _layoutScreenHeight;
@@ -217,6 +218,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         camMatrix = model.CreateCameraMatrix();
         distCoeffs = PinholeCameraModel.CreateDistortion();
         VP = model.ViewProjection();
+        _cameraModel = model;
         CameraFieldOfView = model.FieldOfViewFor(layout, line => Log.Info(line));
         if (ARCamera is not null) ARCamera.FieldOfView = CameraFieldOfView.Vertical;
 
@@ -292,7 +294,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec, useExtrinsicGuess: false);
         }
         var t = Vec(tvec);
-        bool outOfView = ViewVolume.IsOutOfView(VP, t);
+        bool outOfView = _cameraModel!.IsOutOfView(t);
         HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec,
             useExtrinsicGuess: !outOfView && !float.IsNaN(t.Z));
 
@@ -335,13 +337,13 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             mouth.SetActive(true);
             foreach (var emitter in mouthParticleSystem)
             {
-                emitter.IsEmitting = true;
+                emitter.EmissionEnabled = true;
                 emitter.StartSizeMultiplier = 20;
             }
         }
         else if (mouth is not null)
         {
-            foreach (var emitter in mouthParticleSystem) emitter.IsEmitting = false;
+            foreach (var emitter in mouthParticleSystem) emitter.EmissionEnabled = false;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 using Raylib_cs;
 
 namespace ArStudio.App.ArHead;
@@ -72,12 +73,25 @@ public static class HeadContent
         return Hidden(eye);
     }
 
-    /// <summary>The mouth effect: sparkles bursting out of the mouth.</summary>
+    /// <summary>The mouth effect: glowing sparkles bursting out of the mouth and floating up (emission off until the mouth opens).</summary>
     public static SceneObject Mouth(SceneObject anchor)
     {
-        var mouth = new SceneObject(anchor.Engine, "mouth", anchor) { Layer = anchor.Layer };
+        var engine = anchor.Engine;
+        var mouth = new SceneObject(engine, "mouth", anchor) { Layer = anchor.Layer };
         mouth.Transform.LocalPosition = Local(0, 10, 104);
-        mouth.AddComponent(new SparkleEmitter());
+        mouth.AddComponent(new ParticleEmitter
+        {
+            EmissionEnabled = false,
+            Direction = -Vector3.UnitZ,
+            Spread = 35,
+            Speed = 170,
+            Gravity = new Vector3(0, 160, 0),
+            Rate = 50,
+            Lifetime = 1.1f,
+            StartSize = 1,
+            Colors = [new(1f, 0.3f, 0.75f, 1f), new(1f, 0.8f, 0.2f, 1f), new(0.25f, 0.8f, 1f, 1f), new(0.65f, 0.4f, 1f, 1f)],
+            Texture = engine.HasGraphics ? ArHeadGraphics.For(engine).Dot : null,
+        });
         return Hidden(mouth);
     }
 }

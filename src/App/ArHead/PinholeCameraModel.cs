@@ -49,6 +49,12 @@ public sealed class PinholeCameraModel
     /// </summary>
     public Matrix4x4 ViewProjection() => Matrix4x4.Transpose(Camera.ViewProjection(Near, Far));
 
+    /// <summary>
+    /// The in-view test of a solved translation (OpenCV camera space): out of view when its clip
+    /// position has w ≠ 0 and an x, y or z over w outside [−1, 1].
+    /// </summary>
+    public bool IsOutOfView(Vector3 tvec) => !Camera.IsInView(tvec.X, tvec.Y, tvec.Z, Near, Far);
+
     /// <summary>cv::calibrationMatrixValues for the visible image size: horizontal and vertical field of view in degrees.</summary>
     public (double FovX, double FovY) CalibrationFov(double imageWidth, double imageHeight, Action<string>? log = null)
     {

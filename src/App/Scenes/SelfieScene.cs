@@ -63,7 +63,8 @@ public static class SelfieScene
         new SceneObject(engine, "FpsMonitor").AddComponent<FpsMonitor>();
 
         var controllerObject = new SceneObject(engine, "ARHeadWebCamTextureExample") { Layer = BackdropLayer };
-        controllerObject.AddComponent<BackdropQuad>();
+        controllerObject.AddComponent(new QuadRenderer(upload: engine.HasGraphics));
+        controllerObject.AddComponent<BackdropTexture>();
         controllerObject.AddComponent(provider);
         var controller = controllerObject.AddComponent(new ARHeadWebCamTextureExample
         {

@@ -2,9 +2,6 @@ using OpenCvSharp;
 
 namespace ArStudio.Platform.Camera;
 
-/// <summary>How a grabbed frame is turned and mirrored before the app sees it.</summary>
-internal readonly record struct FrameOrientation(bool Rotate90Degree, bool FlipVertical, bool FlipHorizontal);
-
 /// <summary>
 /// Reads one camera source on its own thread: opens it, converts every image to RGBA in the
 /// provider's orientation and publishes it through a <see cref="FrameExchange"/>. Reports the first
@@ -187,6 +184,3 @@ internal sealed class FrameGrabber : IDisposable
         Exchange.Dispose();
     }
 }
-
-/// <summary>The size and rate asked of a camera device (a device may deliver another).</summary>
-internal readonly record struct CameraRequest(int Width, int Height, double Fps);

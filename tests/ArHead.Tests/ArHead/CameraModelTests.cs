@@ -71,7 +71,10 @@ public sealed class CameraModelTests
     [InlineData(0f, 0f, 0f, false)]      // w = 0: not counted as out of view
     public void The_in_view_test_uses_the_projection_of_the_frame(float x, float y, float z, bool outOfView)
     {
-        var vp = new PinholeCameraModel(640, 480).ViewProjection();
-        Assert.Equal(outOfView, ViewVolume.IsOutOfView(vp, new Vector3(x, y, z)));
+        var model = new PinholeCameraModel(640, 480);
+        Assert.Equal(outOfView, model.IsOutOfView(new Vector3(x, y, z)));
+        var clip = Vector4.Transform(new Vector4(x, y, z, 1), model.ViewProjection());
+        bool outside = clip.W != 0 && new[] { clip.X, clip.Y, clip.Z }.Any(v => v / clip.W is > 1 or < -1);
+        Assert.Equal(outOfView, outside); // the same test on VP
     }
 }

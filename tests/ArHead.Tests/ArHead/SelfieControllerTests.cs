@@ -198,14 +198,14 @@ public sealed class SelfieControllerTests
         bool rightShown, bool leftShown, bool mouthShown, bool emitting)
     {
         using var rig = new SelfieRig(itemName: "Hat", configure: c => c.displayEffects = true);
-        var emitter = rig.Controller.mouth!.AddComponent(new FakeEmitter());
+        var emitter = rig.Controller.mouth!.GetComponent<ParticleEmitter>()!;
         rig.StartRunning();
         var c = rig.Controller;
         Assert.Contains(emitter, c.mouthParticleSystem);
         rig.ShowFace(Frontal, new Vector3(0, 10, 650), layout, eyesOpen, mouthOpen);
         rig.T.Host.Step();
         rig.T.Host.Step();
-        Assert.Equal((rightShown, leftShown, mouthShown, emitting), (c.rightEye!.ActiveSelf, c.leftEye!.ActiveSelf, c.mouth.ActiveSelf, emitter.IsEmitting));
+        Assert.Equal((rightShown, leftShown, mouthShown, emitting), (c.rightEye!.ActiveSelf, c.leftEye!.ActiveSelf, c.mouth.ActiveSelf, emitter.EmissionEnabled));
         if (emitting) Assert.Equal(20f, emitter.StartSizeMultiplier);
         var monitor = rig.T.Engine.Scenes.FindObjectOfType<FpsMonitor>()!;
         Assert.Equal(layout == 5 ? LandmarkReading.FivePointNotice : "", monitor.consoleText);
@@ -215,14 +215,14 @@ public sealed class SelfieControllerTests
     public void A_closing_mouth_stops_the_emitters_but_stays_shown()
     {
         using var rig = new SelfieRig(itemName: "Hat", configure: c => c.displayEffects = true);
-        var emitter = rig.Controller.mouth!.AddComponent(new FakeEmitter());
+        var emitter = rig.Controller.mouth!.GetComponent<ParticleEmitter>()!;
         rig.StartRunning();
         rig.ShowFace(Frontal, new Vector3(0, 10, 650), mouthOpen: true);
         rig.T.Host.Step();
         rig.ShowFace(Frontal, new Vector3(0, 10, 650), mouthOpen: false);
         rig.T.Host.Step();
         Assert.True(rig.Controller.mouth.ActiveSelf);
-        Assert.False(emitter.IsEmitting);
+        Assert.False(emitter.EmissionEnabled);
     }
 
     [Fact]
