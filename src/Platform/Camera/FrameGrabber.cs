@@ -21,6 +21,9 @@ internal sealed class FrameGrabber : IDisposable
     private volatile bool _stopping;
     private volatile bool _paused;
     private volatile bool _pauseChanged;
+    private readonly object _exitGate = new();
+    private bool _exited;
+    private bool _abandoned;
 
     /// <param name="report">Called once on the capture thread: with null when the first frame is ready, else with the error and a message.</param>
     public FrameGrabber(CameraSource source, CameraRequest request, FrameOrientation orientation, VideoPacing pacing,
@@ -74,6 +77,11 @@ internal sealed class FrameGrabber : IDisposable
         finally
         {
             capture?.Dispose();
+            lock (_exitGate)
+            {
+                _exited = true;
+                if (_abandoned) Exchange.Dispose();
+            }
         }
     }
 
@@ -174,13 +182,23 @@ internal sealed class FrameGrabber : IDisposable
     private static FlipMode FlipCode(FrameOrientation o) =>
         o.FlipHorizontal && o.FlipVertical ? FlipMode.XY : o.FlipHorizontal ? FlipMode.Y : FlipMode.X;
 
-    /// <summary>Stops the thread, closes the source and frees the frames.</summary>
+    /// <summary>
+    /// Stops the thread, closes the source and frees the frames. A thread stuck in opening or reading
+    /// a device is not waited for: it frees the frames itself when the call returns.
+    /// </summary>
     public void Dispose()
     {
         _stopping = true;
         Exchange.Close();
-        if (_thread.IsAlive && !_thread.Join(TimeSpan.FromSeconds(5)))
-            return; // a device stuck in a read keeps its buffers; freeing them under it would crash
-        Exchange.Dispose();
+        if (!_thread.IsAlive || _thread.Join(TimeSpan.FromMilliseconds(300)))
+        {
+            Exchange.Dispose();
+            return;
+        }
+        lock (_exitGate)
+        {
+            if (_exited) Exchange.Dispose();
+            else _abandoned = true;
+        }
     }
 }

@@ -102,6 +102,24 @@ public sealed class CameraFrameProviderTests : IDisposable
     }
 
     [Fact]
+    public void A_source_that_never_delivers_times_out_without_holding_up_the_frame()
+    {
+        string fifo = Path.Combine(_t.Root, "silent.avi");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        var p = Provider(CameraSource.File(fifo));
+        p.TimeoutSeconds = 0.3f;
+        p.Initialize();
+        StepUntilEvents(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _t.Host.Step();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1));
+        Assert.Equal(["error TIMEOUT"], _events);
+        Assert.False(p.IsInitialized);
+        // Let the capture thread, still waiting for a writer, end.
+        using (File.OpenWrite(fifo)) { }
+    }
+
+    [Fact]
     public void Pause_and_stop_deliver_no_frames_until_play()
     {
         var p = Provider(CameraSource.File(TestVideo.Write(_t.Root, "four.avi", 32, 32, 4)));
