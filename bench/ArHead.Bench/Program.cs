@@ -49,9 +49,10 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
     var image = new List<Point2f>();
     bool solved = false;
     Stats detect = new("detect (dlib HOG, RGBA)"), fit = new($"fit ({Path.GetFileNameWithoutExtension(model)})"),
-        solve = new("read + solve (chained)"), draw = new("landmark drawing"), upload = new("texture upload (UpdateTexture)");
+        solve = new("read + solve (chained)"), draw = new("landmark drawing"), upload = new("texture upload (flip + UpdateTexture)");
     var clock = new Stopwatch();
     using var scratch = new Mat();
+    using var flipped = new Mat();
     for (int round = 0; round < 2; round++)
         foreach (var frame in frames)
         {
@@ -75,7 +76,8 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
                 draw.Add(clock.Elapsed.TotalMilliseconds);
             }
             clock.Restart();
-            unsafe { Raylib.UpdateTexture(texture, (void*)frame.Data); }
+            Cv2.Flip(frame, flipped, FlipMode.X); // texture rows run bottom-up, as the backdrop copies them
+            unsafe { Raylib.UpdateTexture(texture, (void*)flipped.Data); }
             Rlgl.DrawRenderBatchActive();
             upload.Add(clock.Elapsed.TotalMilliseconds);
         }
