@@ -73,6 +73,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     private IAssetStore? _store;
     private bool _hasPose;
     private int _unsupportedCount = -1;
+    private int _layoutScreenWidth, _layoutScreenHeight;
 
     /// <summary>Why the worn item could not be loaded, shown on screen; null while all is well.</summary>
     public string? LoadFailure { get; private set; }
@@ -200,8 +201,6 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         foreach (var o in new[] { axes, head, rightEye, leftEye, mouth }) o?.SetActive(false);
         mouthParticleSystem = mouth is null ? new() : mouth.GetComponentsInChildren<ParticleEmitter>(includeInactive: true).ToList();
     }
-
-    private int _layoutScreenWidth, _layoutScreenHeight;
 
     /// <summary>Backdrop size, camera matrix, projection and field of view for a frame on the current screen.</summary>
     private void SetUpCameraModel(int frameWidth, int frameHeight)

@@ -70,9 +70,10 @@ internal sealed class FrameGrabber : IDisposable
             if (capture is null) { Report(code, message); return; }
             Run(capture, () => Report(null, ""), (c, m) => Report(c, m));
         }
-        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or IOException)
+        catch (Exception e)
         {
-            Report(CameraErrorCode.UNKNOWN, $"{_source}: {e.Message}");
+            // Nothing may escape a capture thread: it would end the process. The app hears of it as an error.
+            Report(CameraErrorCode.UNKNOWN, $"{_source}: {e.GetType().Name}: {e.Message}");
         }
         finally
         {

@@ -355,6 +355,28 @@ public sealed class SelfieControllerTests
     }
 
     [Fact]
+    public void Without_the_model_file_the_errors_are_logged_and_the_picture_keeps_coming()
+    {
+        SelfieRig? rig = null;
+        rig = new SelfieRig(configure: c =>
+        {
+            c.packagedFileProvider = _ => "";
+            c.landmarkDetectorFactory = path => new DlibLandmarkDetector(path, new App.Launch.EngineVisionLog(rig!.T.Engine.Log));
+        });
+        using (rig)
+        {
+            rig.StartRunning();
+            long uploads = rig.Controller.Backdrop!.Uploads;
+            rig.T.Host.Step();
+            rig.T.Host.Step();
+            Assert.Equal(uploads + 2, rig.Controller.Backdrop.Uploads);
+            Assert.True(rig.T.Logged(Platform.Engine.LogLevel.Error, "sp_human_face_17_for_mobile.dat does not exist"));
+            Assert.True(rig.T.Logged(Platform.Engine.LogLevel.Error, "Failed to load "));
+            Assert.Equal(PoseRecord.Zero, rig.Controller.oldPoseData); // no pose without landmarks
+        }
+    }
+
+    [Fact]
     public void Landmarks_without_a_head_model_leave_the_anchor_and_keep_the_backdrop_updating()
     {
         using var rig = new SelfieRig();
