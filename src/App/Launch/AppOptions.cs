@@ -1,0 +1,87 @@
+using ArStudio.Platform.Engine;
+
+namespace ArStudio.App.Launch;
+
+/// <summary>The app's command-line options.</summary>
+public sealed record AppOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public long Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? DataDir { get; init; }
+    public bool ListScenes { get; init; }
+    public bool Help { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? Select { get; init; }
+
+    public const string Usage = """
+        Usage: ./run [OPTIONS]
+               ./run SUBCOMMAND [ARGS]   (./run SUBCOMMAND --help for its own options)
+
+        Options:
+          --scene NAME        start in scene NAME instead of the menu
+          --headless          run without a window (fixed time step, no GPU)
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as PNG (window only)
+          --size WxH          window size in pixels (default 1280x720)
+          --data-dir DIR      root of the app's private folder (settings, logs, caches)
+          --list-scenes       print the registered scene names, one a line, and exit
+          --log-level LEVEL   info, warning or error (default info)
+          --select KEY        content key to open the first scene with (e.g. Faces/0)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they are wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--list-scenes": o = o with { ListScenes = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--frames" or "--size" or "--log-level":
+                    string? v = Value();
+                    if (v is null) { error = $"{a} needs a value"; return null; }
+                    switch (a)
+                    {
+                        case "--scene": o = o with { Scene = v }; break;
+                        case "--screenshot": o = o with { Screenshot = v }; break;
+                        case "--data-dir": o = o with { DataDir = v }; break;
+                        case "--select": o = o with { Select = v }; break;
+                        case "--frames":
+                            if (!long.TryParse(v, out long n) || n < 0) { error = $"--frames takes a whole number ≥ 0, not '{v}'"; return null; }
+                            o = o with { Frames = n };
+                            break;
+                        case "--size":
+                            var parts = v.Split('x', 'X');
+                            if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
+                            { error = $"--size takes WIDTHxHEIGHT (at least 64x64), not '{v}'"; return null; }
+                            o = o with { Width = w, Height = h };
+                            break;
+                        case "--log-level":
+                            if (!Log.TryParseLevel(v, out var level)) { error = $"--log-level takes info, warning or error, not '{v}'"; return null; }
+                            o = o with { LogLevel = level };
+                            break;
+                    }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

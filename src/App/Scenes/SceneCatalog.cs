@@ -1,0 +1,30 @@
+using ArStudio.App.Shell;
+using ArStudio.Platform.Engine;
+
+namespace ArStudio.App.Scenes;
+
+/// <summary>Every scene of the app, by name, with the builder that creates its objects.</summary>
+public static class SceneCatalog
+{
+    private static readonly string[] NotBuiltYet =
+    {
+        SceneNames.Surface, SceneNames.Avatar, SceneNames.Selfie, SceneNames.BodyTracking2D,
+        SceneNames.BodyTracking3D, SceneNames.Rain, SceneNames.SampleUx, SceneNames.EnvironmentProbes,
+        SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
+        SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
+    };
+
+    public static IReadOnlyList<(string Name, Action<AppEngine> Build)> All { get; } = BuildList();
+
+    private static List<(string, Action<AppEngine>)> BuildList()
+    {
+        var list = new List<(string, Action<AppEngine>)> { (SceneNames.Menu, MenuScene.Build) };
+        foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
+        return list;
+    }
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        foreach (var (name, build) in All) scenes.Register(name, build);
+    }
+}

@@ -1,0 +1,22 @@
+namespace ArStudio.App.Shell;
+
+/// <summary>Names of the scenes the app loads.</summary>
+public static class SceneNames
+{
+    public const string Menu = "MainMenu";
+    public const string Surface = "HelloAR_SurfaceTracking";
+    public const string Avatar = "WebCamTextureKaomiExample";
+    public const string Selfie = "ARHeadWebCamTextureExample";
+    public const string BodyTracking2D = "HumanBodyTracking2D";
+    public const string BodyTracking3D = "HumanBodyTracking3D";
+    public const string Rain = "RainScene";
+    public const string SampleUx = "SampleUXScene";
+    public const string EnvironmentProbes = "EnvironmentProbes";
+    public const string LandmarkSamples = "MarkletExample";
+    public const string AvatarSamples = "KaomiExample";
+    public const string AvatarVideo = "VideoCaptureKaomiExample";
+    public const string OpenCvLicense = "ShowOpenCVLicense";
+    public const string Puppet2 = "Puppet2KaomiExample";
+    public const string Puppet3 = "Puppet3KaomiExample";
+    public const string Humanoid = "HumanoidKaomiExample";
+}

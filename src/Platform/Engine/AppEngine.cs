@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using ArStudio.Platform.Settings;
+
+namespace ArStudio.Platform.Engine;
+
+/// <summary>
+/// The engine instance: scene graph, lifecycle, routines, time, input, log, settings and platform
+/// services. Hosts drive it one frame at a time with <see cref="RunFrame"/>.
+/// </summary>
+public sealed class AppEngine
+{
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<Component> _componentsToDestroy = new();
+    private readonly List<SceneObject> _objectsToDestroy = new();
+    private float _fixedAccumulator;
+    private bool _hasFocus = true;
+
+    public AppEngine(AppFolders folders, Log log, ISettingsStore settings, ICredentialStore credentials, bool hasGraphics)
+    {
+        Folders = folders;
+        Log = log;
+        Settings = settings;
+        Credentials = credentials;
+        HasGraphics = hasGraphics;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public AppFolders Folders { get; }
+    public Log Log { get; }
+    public ISettingsStore Settings { get; }
+    public ICredentialStore Credentials { get; }
+
+    /// <summary>False in the headless host: components skip GPU work but keep their state.</summary>
+    public bool HasGraphics { get; }
+
+    public EngineTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public ServiceRegistry Services { get; } = new();
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Drawable size in pixels, set by the host.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyRequested || obj.IsDestroyed) return;
+        obj.IsDestroyRequested = true;
+        _objectsToDestroy.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (!_componentsToDestroy.Contains(component)) _componentsToDestroy.Add(component);
+    }
+
+    /// <summary>Marks a root object (or the root of this object) to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj) => obj.Root.KeepAcrossLoads = true;
+
+    /// <summary>Tells behaviours that the window gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (hasFocus == _hasFocus) return;
+        _hasFocus = hasFocus;
+        Lifecycle.FocusChanged(hasFocus);
+    }
+
+    /// <summary>
+    /// One frame: posted work, time, starts, fixed steps, frame calls, routines, after-frame calls,
+    /// then <paramref name="render"/> (the host draws and runs the GUI pass), then end-of-frame
+    /// destruction and scene switches.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaSeconds, InputSnapshot input, Action render)
+    {
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"Main-thread callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        Time.Advance(unscaledDeltaSeconds);
+        Input.BeginFrame(input);
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += Time.DeltaTime;
+        while (_fixedAccumulator >= EngineTime.FixedDeltaTime)
+        {
+            _fixedAccumulator -= EngineTime.FixedDeltaTime;
+            Lifecycle.ForEachRunning("fixed step", b => b.CallFixedStep());
+        }
+
+        Lifecycle.ForEachRunning("frame", b => b.CallFrame());
+        Routines.Tick();
+        Lifecycle.ForEachRunning("after frame", b => b.CallAfterFrame());
+        render();
+        EndFrame();
+    }
+
+    /// <summary>The GUI pass: every running behaviour draws its immediate-mode controls.</summary>
+    public void RunGuiPass(IOverlay overlay) => Lifecycle.ForEachRunning("gui", b => b.CallGui(overlay));
+
+    private void EndFrame()
+    {
+        foreach (var c in _componentsToDestroy.ToArray()) Lifecycle.DestroyComponent(c);
+        _componentsToDestroy.Clear();
+        foreach (var o in _objectsToDestroy.ToArray())
+            if (!o.IsDestroyed) Lifecycle.Destroy(o);
+        _objectsToDestroy.Clear();
+        Scenes.ProcessPending();
+    }
+}

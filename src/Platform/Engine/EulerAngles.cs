@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace ArStudio.Platform.Engine;
+
+/// <summary>Conversions between quaternions and Euler angles in degrees (rotation about z, then x, then y).</summary>
+public static class EulerAngles
+{
+    private const float Deg = 180f / MathF.PI;
+
+    public static Quaternion ToQuaternion(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y / Deg, degrees.X / Deg, degrees.Z / Deg);
+
+    /// <summary>Angles each in [0, 360).</summary>
+    public static Vector3 FromQuaternion(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix of q (row-vector convention), read back for the order y·x·z.
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            // Gimbal lock: fold z into y.
+            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+    }
+
+    /// <summary>An angle in degrees wrapped into [0, 360).</summary>
+    public static float Wrap(float degrees)
+    {
+        float r = degrees % 360f;
+        if (r < 0) r += 360f;
+        return r >= 360f ? 0f : r;
+    }
+}

@@ -1,0 +1,137 @@
+namespace ArStudio.Platform.Engine;
+
+/// <summary>Keeps the behaviours and calls their lifecycle methods in the engine's order.</summary>
+public sealed class Lifecycle
+{
+    private readonly AppEngine _engine;
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _deferredCreation = new();
+    private int _deferDepth;
+
+    internal Lifecycle(AppEngine engine) => _engine = engine;
+
+    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>While a scene is being built, creation calls wait until every object of it exists.</summary>
+    internal void BeginDeferCreation() => _deferDepth++;
+
+    internal void EndDeferCreation()
+    {
+        if (--_deferDepth > 0) return;
+        var pending = _deferredCreation.ToArray();
+        _deferredCreation.Clear();
+        foreach (var b in pending) Activate(b);
+    }
+
+    internal void ComponentAdded(Component component)
+    {
+        if (component is not Behaviour b) return;
+        _behaviours.Add(b);
+        if (_deferDepth > 0) _deferredCreation.Add(b);
+        else Activate(b);
+    }
+
+    internal void HierarchyActivationChanged(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var b in o.Components.OfType<Behaviour>().ToArray())
+            {
+                if (_deferredCreation.Contains(b)) continue;
+                if (b.Owner.ActiveInHierarchy) Activate(b);
+                else Deactivate(b);
+            }
+        if (!root.ActiveInHierarchy) _engine.Routines.StopAllOf(root);
+    }
+
+    internal void EnabledChanged(Behaviour b)
+    {
+        if (_deferredCreation.Contains(b)) return;
+        if (b.IsActiveAndEnabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.Owner.ActiveInHierarchy || b.Owner.IsDestroyed) return;
+        if (!b.WasCreated)
+        {
+            b.WasCreated = true;
+            Guard(b, "created", b.CallCreated);
+        }
+        if (b.IsActiveAndEnabled && !b.EnableNotified)
+        {
+            b.EnableNotified = true;
+            Guard(b, "enabled", b.CallEnabled);
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (!b.EnableNotified) return;
+        b.EnableNotified = false;
+        Guard(b, "disabled", b.CallDisabled);
+    }
+
+    internal void RunStarts()
+    {
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled) continue;
+            b.WasStarted = true;
+            Guard(b, "start", b.CallStart);
+        }
+    }
+
+    internal void ForEachRunning(string phase, Action<Behaviour> call)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.WasStarted && b.IsActiveAndEnabled) Guard(b, phase, () => call(b));
+    }
+
+    internal void FocusChanged(bool hasFocus) =>
+        ForEachRunning("focus", b => b.CallFocusChanged(hasFocus));
+
+    internal void Destroy(SceneObject root)
+    {
+        var objects = root.SelfAndDescendants().ToList();
+        _engine.Routines.StopAllOf(root);
+        foreach (var o in objects)
+            foreach (var b in o.Components.OfType<Behaviour>().ToArray())
+            {
+                Deactivate(b);
+                if (b.WasCreated) Guard(b, "destroyed", b.CallDestroyed);
+                _behaviours.Remove(b);
+                _deferredCreation.Remove(b);
+            }
+        foreach (var o in objects)
+            foreach (var d in o.Components.OfType<IDisposable>().ToArray())
+                try { d.Dispose(); }
+                catch (Exception e) { _engine.Log.Error($"Releasing {d.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
+        root.DetachFromParentForDestroy();
+        foreach (var o in objects) o.IsDestroyed = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            _engine.Routines.StopAll(b);
+            Deactivate(b);
+            if (b.WasCreated) Guard(b, "destroyed", b.CallDestroyed);
+            _behaviours.Remove(b);
+            _deferredCreation.Remove(b);
+        }
+        (c as IDisposable)?.Dispose();
+        if (c.IsAttached) c.Owner.RemoveComponent(c);
+    }
+
+    /// <summary>Failures are caught at the behaviour boundary and logged as one line; the app keeps running.</summary>
+    private void Guard(Behaviour b, string phase, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"{b.GetType().Name}.{phase} on '{b.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace ArStudio.Platform.Rendering;
+
+/// <summary>Runs the engine's frame loop: the window host on raylib, or the headless host for tests and tools.</summary>
+public interface IHost : IDisposable
+{
+    Engine.AppEngine Engine { get; }
+
+    /// <summary>Runs frames until the app quits, the window closes or <paramref name="maxFrames"/> have run (0: no limit).</summary>
+    void Run(long maxFrames = 0);
+}

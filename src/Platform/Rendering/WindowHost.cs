@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using ArStudio.Platform.Engine;
+using Raylib_cs;
+
+namespace ArStudio.Platform.Rendering;
+
+/// <summary>
+/// The desktop host on raylib: a resizable window titled "ArStudio". Each frame is drawn into an
+/// offscreen target (cameras in depth order, then the UI, then the GUI pass), which is then shown;
+/// screenshots and recordings read that target.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    private const uint GlDepthBufferBit = 0x00000100;
+
+    private readonly MouseTouchEmulator _touches = new();
+    private readonly RaylibPainter _painter = new();
+    private readonly ImmediateOverlay _overlay;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public WindowHost(AppEngine engine, int width, int height)
+    {
+        Engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "ArStudio");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened (is there a display? Use --headless, or run under xvfb-run).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _overlay = new ImmediateOverlay(engine.Input, _painter);
+        engine.Services.Register(_painter);
+    }
+
+    public AppEngine Engine { get; }
+
+    /// <summary>The painter the UI draws with (fonts are set on it).</summary>
+    public RaylibPainter Painter => _painter;
+
+    /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
+    public event Action<RenderTexture2D>? FrameRendered;
+
+    /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public void Run(long maxFrames = 0)
+    {
+        long frames = 0;
+        bool lastFocus = true;
+        while (!Engine.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
+        {
+            Raylib.SetTargetFPS(Engine.Time.TargetFrameRate);
+            Engine.ScreenWidth = Raylib.GetRenderWidth();
+            Engine.ScreenHeight = Raylib.GetRenderHeight();
+            bool focus = Raylib.IsWindowFocused();
+            if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
+            EnsureTarget();
+            float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            Engine.RunFrame(dt, ReadInput(), DrawFrame);
+            frames++;
+        }
+        if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
+    }
+
+    /// <summary>Saves the last drawn frame as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!Raylib.ExportImage(image, full)) Engine.Log.Error($"Screenshot could not be written to {full}");
+        Raylib.UnloadImage(image);
+    }
+
+    private void EnsureTarget()
+    {
+        if (_hasTarget && _target.Texture.Width == Engine.ScreenWidth && _target.Texture.Height == Engine.ScreenHeight) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(Math.Max(1, Engine.ScreenWidth), Math.Max(1, Engine.ScreenHeight));
+        _hasTarget = true;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Color.Black);
+        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera);
+        foreach (var ui in FrameContent.UiDrawables(Engine)) ui.DrawUi(_painter);
+        _overlay.BeginPass();
+        Engine.RunGuiPass(_overlay);
+        Raylib.EndTextureMode();
+        FrameRendered?.Invoke(_target);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var tex = _target.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private unsafe void DrawCamera(SceneCamera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (camera.Clear)
+        {
+            case CameraClear.Color: Raylib.ClearBackground(camera.Background); break;
+            case CameraClear.DepthOnly: GlClear(GlDepthBufferBit); break;
+        }
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(camera.Aspect(Engine.ScreenWidth, Engine.ScreenHeight));
+        // System.Numerics matrices laid out in memory are what OpenGL calls column-major.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var context = new RenderContext(Engine, camera, view, projection);
+        foreach (var drawable in FrameContent.Drawables(Engine, camera))
+        {
+            try { drawable.Draw(context); }
+            catch (Exception e) { Engine.Log.Error($"Drawing {drawable.GetType().Name} failed: {e.Message}"); }
+        }
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private InputSnapshot ReadInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        float wheel = Raylib.GetMouseWheelMove();
+        var keys = new HashSet<Key>();
+        foreach (var (key, rl) in KeyMap)
+            if (Raylib.IsKeyDown(rl)) keys.Add(key);
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        return new InputSnapshot
+        {
+            Touches = _touches.Update(mouse, left, right, ctrl, wheel),
+            KeysDown = keys,
+            PointerPosition = mouse,
+            PointerPressed = left,
+            Wheel = wheel,
+            TypedText = typed.ToString(),
+        };
+    }
+
+    private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.LeftShift, KeyboardKey.LeftShift),
+        };
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        return map.ToArray();
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+}
