@@ -5,6 +5,7 @@ public static class Subcommands
 {
     public static readonly IReadOnlyList<Subcommand> All = new Subcommand[]
     {
+        DevServerCommand.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

@@ -1,3 +1,4 @@
+using ArStudio.App.Account;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Launch;
@@ -7,5 +8,6 @@ public static class AppServices
 {
     public static void Register(AppEngine engine)
     {
+        SignInServices.Register(engine);
     }
 }

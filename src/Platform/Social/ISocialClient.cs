@@ -5,6 +5,9 @@ namespace ArStudio.Platform.Social;
 /// means the person cancelled or denied; any other exception is a failure.</summary>
 public interface ISocialClient
 {
+    /// <summary>Raised (on any thread) with the URL of the login page once an authorization waits for the person there.</summary>
+    event Action<Uri>? LoginPageReady;
+
     /// <summary>Whether an authorization is held (it may still have expired at the platform).</summary>
     bool IsAuthorized { get; }
 

@@ -46,7 +46,7 @@ public sealed class WeChatClient : ISocialClient, IDisposable
         authorization = Load(credentials.Get(CredentialKey));
     }
 
-    /// <summary>Raised (on any thread) with the login page's URL once an authorization waits for the person.</summary>
+    /// <inheritdoc />
     public event Action<Uri>? LoginPageReady;
 
     /// <inheritdoc />

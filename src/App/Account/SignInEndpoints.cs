@@ -1,0 +1,89 @@
+using ArStudio.DevServer;
+using ArStudio.Platform.Settings;
+using ArStudio.Platform.Social;
+
+namespace ArStudio.App.Account;
+
+/// <summary>
+/// Where sign-in goes, from the plain settings: the backend origin, WeChat's login page and API origins, the app id
+/// and the loopback redirect. With no backend configured, the development server starts in-process on a free
+/// loopback port and serves as backend and identity provider, so sign-in works out of the box.
+/// </summary>
+public sealed class SignInEndpoints : IAsyncDisposable
+{
+    /// <summary>Setting: the backend's origin (https; http only on loopback). Empty: the in-process development server.</summary>
+    public const string BackendOriginKey = "backend_origin";
+    /// <summary>Setting: the origin of WeChat's login page. Empty: WeChat's own, or the development server's.</summary>
+    public const string LoginOriginKey = "wechat_login_origin";
+    /// <summary>Setting: the origin of WeChat's API. Empty: WeChat's own, or the development server's.</summary>
+    public const string ApiOriginKey = "wechat_api_origin";
+    /// <summary>Setting: the WeChat app id. Empty: the development server's app id (required with a real backend).</summary>
+    public const string AppIdKey = "wechat_app_id";
+    /// <summary>Setting: the loopback redirect the client listens on; port 0 picks a free port for each sign-in.</summary>
+    public const string RedirectKey = "wechat_redirect";
+
+    /// <summary>The redirect when none is set.</summary>
+    public const string DefaultRedirect = "http://127.0.0.1:0/wechat/callback";
+
+    private const string WeChatLoginOrigin = "https://open.weixin.qq.com";
+    private const string WeChatApiOrigin = "https://api.weixin.qq.com";
+
+    private readonly string backend, loginOrigin, apiOrigin, appId, redirect;
+    private readonly string devServerDatabase;
+    private readonly Lazy<Task<(Uri Backend, WeChatOptions WeChat)>> resolved;
+    private DevServerHost? devServer;
+
+    /// <param name="settings">Read once, now, on the main thread.</param>
+    /// <param name="devServerDatabase">The development server's SQLite file, should it be needed.</param>
+    public SignInEndpoints(ISettingsStore settings, string devServerDatabase)
+    {
+        backend = settings.GetString(BackendOriginKey).Trim();
+        loginOrigin = settings.GetString(LoginOriginKey).Trim();
+        apiOrigin = settings.GetString(ApiOriginKey).Trim();
+        appId = settings.GetString(AppIdKey).Trim();
+        redirect = settings.GetString(RedirectKey).Trim();
+        this.devServerDatabase = devServerDatabase;
+        resolved = new(ResolveAsync);
+    }
+
+    /// <summary>The in-process development server's origin once it runs; null with a configured backend.</summary>
+    public Uri? DevServerOrigin => devServer?.Origin;
+
+    /// <summary>The backend origin (starting the development server first when none is configured).</summary>
+    public async Task<Uri> BackendAsync(CancellationToken cancel = default) => (await resolved.Value.WaitAsync(cancel)).Backend;
+
+    /// <summary>The WeChat client's endpoints (starting the development server first when no backend is configured).</summary>
+    public async Task<WeChatOptions> WeChatAsync(CancellationToken cancel = default) => (await resolved.Value.WaitAsync(cancel)).WeChat;
+
+    /// <summary>Stops the in-process development server, if it was started.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (devServer is not null)
+            await devServer.DisposeAsync();
+    }
+
+    private async Task<(Uri, WeChatOptions)> ResolveAsync()
+    {
+        Uri backendOrigin;
+        string defaultLogin = WeChatLoginOrigin, defaultApi = WeChatApiOrigin, defaultAppId = "";
+        if (backend.Length == 0)
+        {
+            devServer = new DevServerHost(new DevServerOptions { DatabasePath = devServerDatabase });
+            backendOrigin = await devServer.StartAsync();
+            defaultLogin = defaultApi = backendOrigin.ToString();
+            defaultAppId = DevServerOptions.DefaultAppId;
+        }
+        else
+            backendOrigin = SecureOrigin.Require(backend, "backend origin");
+        var id = appId.Length > 0 ? appId : defaultAppId;
+        if (id.Length == 0)
+            throw new ArgumentException($"no WeChat app id is configured (setting \"{AppIdKey}\")");
+        var redirectText = redirect.Length > 0 ? redirect : DefaultRedirect;
+        if (!Uri.TryCreate(redirectText, UriKind.Absolute, out var redirectUri))
+            throw new ArgumentException($"the sign-in redirect \"{redirectText}\" is not a URL (setting \"{RedirectKey}\")");
+        return (backendOrigin, new WeChatOptions(id,
+            SecureOrigin.Require(loginOrigin.Length > 0 ? loginOrigin : defaultLogin, "WeChat login origin"),
+            SecureOrigin.Require(apiOrigin.Length > 0 ? apiOrigin : defaultApi, "WeChat API origin"),
+            backendOrigin, redirectUri));
+    }
+}
