@@ -30,7 +30,7 @@ public sealed class SignInEndpoints : IAsyncDisposable
 
     private readonly string backend, loginOrigin, apiOrigin, appId, redirect;
     private readonly string devServerDatabase;
-    private readonly Lazy<Task<(Uri Backend, WeChatOptions WeChat)>> resolved;
+    private readonly Lazy<Task<Uri>> backendOrigin;
     private DevServerHost? devServer;
 
     /// <param name="settings">Read once, now, on the main thread.</param>
@@ -43,17 +43,32 @@ public sealed class SignInEndpoints : IAsyncDisposable
         appId = settings.GetString(AppIdKey).Trim();
         redirect = settings.GetString(RedirectKey).Trim();
         this.devServerDatabase = devServerDatabase;
-        resolved = new(ResolveAsync);
+        backendOrigin = new(StartBackendAsync);
     }
 
     /// <summary>The in-process development server's origin once it runs; null with a configured backend.</summary>
     public Uri? DevServerOrigin => devServer?.Origin;
 
     /// <summary>The backend origin (starting the development server first when none is configured).</summary>
-    public async Task<Uri> BackendAsync(CancellationToken cancel = default) => (await resolved.Value.WaitAsync(cancel)).Backend;
+    public Task<Uri> BackendAsync(CancellationToken cancel = default) => backendOrigin.Value.WaitAsync(cancel);
 
     /// <summary>The WeChat client's endpoints (starting the development server first when no backend is configured).</summary>
-    public async Task<WeChatOptions> WeChatAsync(CancellationToken cancel = default) => (await resolved.Value.WaitAsync(cancel)).WeChat;
+    /// <exception cref="ArgumentException">A setting is missing or not acceptable.</exception>
+    public async Task<WeChatOptions> WeChatAsync(CancellationToken cancel = default)
+    {
+        var backend = await BackendAsync(cancel);
+        var builtIn = devServer is not null;
+        var id = appId.Length > 0 ? appId : builtIn ? DevServerOptions.DefaultAppId : "";
+        if (id.Length == 0)
+            throw new ArgumentException($"no WeChat app id is configured (setting \"{AppIdKey}\")");
+        var redirectText = redirect.Length > 0 ? redirect : DefaultRedirect;
+        if (!Uri.TryCreate(redirectText, UriKind.Absolute, out var redirectUri))
+            throw new ArgumentException($"the sign-in redirect \"{redirectText}\" is not a URL (setting \"{RedirectKey}\")");
+        return new WeChatOptions(id,
+            SecureOrigin.Require(loginOrigin.Length > 0 ? loginOrigin : builtIn ? backend.ToString() : WeChatLoginOrigin, "WeChat login origin"),
+            SecureOrigin.Require(apiOrigin.Length > 0 ? apiOrigin : builtIn ? backend.ToString() : WeChatApiOrigin, "WeChat API origin"),
+            backend, redirectUri);
+    }
 
     /// <summary>Stops the in-process development server, if it was started.</summary>
     public async ValueTask DisposeAsync()
@@ -62,28 +77,11 @@ public sealed class SignInEndpoints : IAsyncDisposable
             await devServer.DisposeAsync();
     }
 
-    private async Task<(Uri, WeChatOptions)> ResolveAsync()
+    private async Task<Uri> StartBackendAsync()
     {
-        Uri backendOrigin;
-        string defaultLogin = WeChatLoginOrigin, defaultApi = WeChatApiOrigin, defaultAppId = "";
-        if (backend.Length == 0)
-        {
-            devServer = new DevServerHost(new DevServerOptions { DatabasePath = devServerDatabase });
-            backendOrigin = await devServer.StartAsync();
-            defaultLogin = defaultApi = backendOrigin.ToString();
-            defaultAppId = DevServerOptions.DefaultAppId;
-        }
-        else
-            backendOrigin = SecureOrigin.Require(backend, "backend origin");
-        var id = appId.Length > 0 ? appId : defaultAppId;
-        if (id.Length == 0)
-            throw new ArgumentException($"no WeChat app id is configured (setting \"{AppIdKey}\")");
-        var redirectText = redirect.Length > 0 ? redirect : DefaultRedirect;
-        if (!Uri.TryCreate(redirectText, UriKind.Absolute, out var redirectUri))
-            throw new ArgumentException($"the sign-in redirect \"{redirectText}\" is not a URL (setting \"{RedirectKey}\")");
-        return (backendOrigin, new WeChatOptions(id,
-            SecureOrigin.Require(loginOrigin.Length > 0 ? loginOrigin : defaultLogin, "WeChat login origin"),
-            SecureOrigin.Require(apiOrigin.Length > 0 ? apiOrigin : defaultApi, "WeChat API origin"),
-            backendOrigin, redirectUri));
+        if (backend.Length > 0)
+            return SecureOrigin.Require(backend, "backend origin");
+        devServer = new DevServerHost(new DevServerOptions { DatabasePath = devServerDatabase });
+        return await devServer.StartAsync();
     }
 }

@@ -1,0 +1,110 @@
+using ArStudio.App.Account;
+using ArStudio.App.Shell;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Settings;
+using ArStudio.Platform.Social;
+
+namespace ArStudio.Account.Tests.Account;
+
+/// <summary>
+/// One run of the app, headless, with the login panel's objects and its <see cref="LoginDemo"/> and <see cref="SocialSdk"/>,
+/// on a private folder that outlives the run, so a second rig on the same folder is a restart.
+/// </summary>
+public sealed class SignInRig : IAsyncDisposable
+{
+    private const string SceneName = "LoginPanelScene";
+
+    public AppFolders Folders { get; }
+    public Log Log { get; }
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+    public AppEngine Engine { get; }
+    public HeadlessHost Host { get; }
+    public SignInEndpoints Endpoints { get; }
+    public LoginDemo Login { get; private set; } = null!;
+    public SceneObject Tab1 { get; private set; } = null!;
+    public SceneObject Tab2 { get; private set; } = null!;
+
+    /// <param name="settings">Plain settings to write before the services read them.</param>
+    public SignInRig(string folder, IReadOnlyDictionary<string, string>? settings = null, bool start = true)
+    {
+        Folders = AppFolders.Resolve(folder);
+        Log = new Log(Path.Combine(Folders.Logs, "arstudio.log"), LogLevel.Info, TextWriter.Null);
+        Log.AddListener((level, text) => { lock (Lines) Lines.Add((level, text)); });
+        var store = new JsonFileSettingsStore(Folders.SettingsFile, Log);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>())
+            store.SetString(key, value);
+        Engine = new AppEngine(Folders, Log, store, CredentialStores.Open(Folders, Log), hasGraphics: false);
+        SignInServices.Register(Engine);
+        Endpoints = Engine.Services.Get<SignInEndpoints>();
+        Engine.Scenes.Register(SceneName, BuildPanel);
+        Host = new HeadlessHost(Engine);
+        if (start)
+            Start();
+    }
+
+    /// <summary>Loads the panel and runs its first frame (the login panel starts and asks for the user info).</summary>
+    public void Start()
+    {
+        Engine.Scenes.LoadNow(SceneName);
+        Host.Step();
+    }
+
+    public int Logedin => Engine.Settings.GetInt(SettingsKeys.Logedin);
+    public string Token => Engine.Credentials.Get(SettingsKeys.Token);
+
+    public int Warnings(string start)
+    {
+        lock (Lines)
+            return Lines.Count(l => l.Level >= LogLevel.Warning && l.Text.StartsWith(start, StringComparison.Ordinal));
+    }
+
+    public bool Logged(string start)
+    {
+        lock (Lines)
+            return Lines.Any(l => l.Text.StartsWith(start, StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, giving background work wall-clock time.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the app did not get there in time");
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames while <paramref name="work"/> runs (the browser, say), and returns its result.</summary>
+    public T RunWhile<T>(Task<T> work, double seconds = 20)
+    {
+        RunUntil(() => work.IsCompleted, seconds);
+        return work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The panel's objects with the names the sign-in looks for, and the two components on "TheLoginTab".</summary>
+    private void BuildPanel(AppEngine engine)
+    {
+        var canvas = new SceneObject(engine, "UICanvas");
+        var panel = new SceneObject(engine, LoginDemo.LoginTabName, canvas);
+        var tabs = new SceneObject(engine, "Tabs", new SceneObject(engine, "Content", new SceneObject(engine, "Content Mask", new SceneObject(engine, "Main Content", panel))));
+        Tab1 = new SceneObject(engine, "Tab 1", tabs);
+        Tab2 = new SceneObject(engine, "Tab 2", tabs);
+        Tab2.SetActive(false);
+        var picture = new SceneObject(engine, "logedin", Tab2);
+        _ = new SceneObject(engine, "username", picture);
+        var id = new SceneObject(engine, LoginDemo.OpenIdTailName, canvas);
+        id.SetActive(false);
+        panel.AddComponent<SocialSdk>();
+        Login = panel.AddComponent<LoginDemo>();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        (Engine.Services.Get<ISocialClient>() as IDisposable)?.Dispose();
+        await Endpoints.DisposeAsync();
+        Log.Dispose();
+    }
+}
