@@ -42,6 +42,9 @@ public sealed class AppEngine
     public ServiceRegistry Services { get; } = new();
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Every component attached to a live object (drawables, cameras …), in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => Lifecycle.Components;
+
     /// <summary>Drawable size in pixels, set by the host.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -97,12 +100,12 @@ public sealed class AppEngine
         while (_fixedAccumulator >= EngineTime.FixedDeltaTime)
         {
             _fixedAccumulator -= EngineTime.FixedDeltaTime;
-            Lifecycle.ForEachRunning("fixed step", b => b.CallFixedStep());
+            Lifecycle.ForEachRunning("fixed step", static b => b.CallFixedStep());
         }
 
-        Lifecycle.ForEachRunning("frame", b => b.CallFrame());
+        Lifecycle.ForEachRunning("frame", static b => b.CallFrame());
         Routines.Tick();
-        Lifecycle.ForEachRunning("after frame", b => b.CallAfterFrame());
+        Lifecycle.ForEachRunning("after frame", static b => b.CallAfterFrame());
         render();
         EndFrame();
     }

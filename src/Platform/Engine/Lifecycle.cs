@@ -5,12 +5,23 @@ public sealed class Lifecycle
 {
     private readonly AppEngine _engine;
     private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Component> _components = new();
+    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private bool _snapshotStale;
     private readonly List<Behaviour> _deferredCreation = new();
     private int _deferDepth;
 
     internal Lifecycle(AppEngine engine) => _engine = engine;
 
-    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    /// <summary>Every attached component of every live object.</summary>
+    internal IReadOnlyList<Component> Components => _components;
+
+    // Frame phases iterate a copy, so behaviours may be added or destroyed while they run.
+    private Behaviour[] Snapshot()
+    {
+        if (_snapshotStale) { _snapshot = _behaviours.ToArray(); _snapshotStale = false; }
+        return _snapshot;
+    }
 
     /// <summary>While a scene is being built, creation calls wait until every object of it exists.</summary>
     internal void BeginDeferCreation() => _deferDepth++;
@@ -25,8 +36,10 @@ public sealed class Lifecycle
 
     internal void ComponentAdded(Component component)
     {
+        _components.Add(component);
         if (component is not Behaviour b) return;
         _behaviours.Add(b);
+        _snapshotStale = true;
         if (_deferDepth > 0) _deferredCreation.Add(b);
         else Activate(b);
     }
@@ -56,12 +69,12 @@ public sealed class Lifecycle
         if (!b.WasCreated)
         {
             b.WasCreated = true;
-            Guard(b, "created", b.CallCreated);
+            Guard(b, "created", static x => x.CallCreated());
         }
         if (b.IsActiveAndEnabled && !b.EnableNotified)
         {
             b.EnableNotified = true;
-            Guard(b, "enabled", b.CallEnabled);
+            Guard(b, "enabled", static x => x.CallEnabled());
         }
     }
 
@@ -69,23 +82,23 @@ public sealed class Lifecycle
     {
         if (!b.EnableNotified) return;
         b.EnableNotified = false;
-        Guard(b, "disabled", b.CallDisabled);
+        Guard(b, "disabled", static x => x.CallDisabled());
     }
 
     internal void RunStarts()
     {
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in Snapshot())
         {
             if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled) continue;
             b.WasStarted = true;
-            Guard(b, "start", b.CallStart);
+            Guard(b, "start", static x => x.CallStart());
         }
     }
 
     internal void ForEachRunning(string phase, Action<Behaviour> call)
     {
-        foreach (var b in _behaviours.ToArray())
-            if (b.WasStarted && b.IsActiveAndEnabled) Guard(b, phase, () => call(b));
+        foreach (var b in Snapshot())
+            if (b.WasStarted && b.IsActiveAndEnabled) Guard(b, phase, call);
     }
 
     internal void FocusChanged(bool hasFocus) =>
@@ -99,10 +112,13 @@ public sealed class Lifecycle
             foreach (var b in o.Components.OfType<Behaviour>().ToArray())
             {
                 Deactivate(b);
-                if (b.WasCreated) Guard(b, "destroyed", b.CallDestroyed);
+                if (b.WasCreated) Guard(b, "destroyed", static x => x.CallDestroyed());
                 _behaviours.Remove(b);
                 _deferredCreation.Remove(b);
+                _snapshotStale = true;
             }
+        foreach (var o in objects)
+            foreach (var c in o.Components) _components.Remove(c);
         foreach (var o in objects)
             foreach (var d in o.Components.OfType<IDisposable>().ToArray())
                 try { d.Dispose(); }
@@ -117,18 +133,20 @@ public sealed class Lifecycle
         {
             _engine.Routines.StopAll(b);
             Deactivate(b);
-            if (b.WasCreated) Guard(b, "destroyed", b.CallDestroyed);
+            if (b.WasCreated) Guard(b, "destroyed", static x => x.CallDestroyed());
             _behaviours.Remove(b);
             _deferredCreation.Remove(b);
+            _snapshotStale = true;
         }
+        _components.Remove(c);
         (c as IDisposable)?.Dispose();
         if (c.IsAttached) c.Owner.RemoveComponent(c);
     }
 
     /// <summary>Failures are caught at the behaviour boundary and logged as one line; the app keeps running.</summary>
-    private void Guard(Behaviour b, string phase, Action call)
+    private void Guard(Behaviour b, string phase, Action<Behaviour> call)
     {
-        try { call(); }
+        try { call(b); }
         catch (Exception e)
         {
             _engine.Log.Error($"{b.GetType().Name}.{phase} on '{b.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");

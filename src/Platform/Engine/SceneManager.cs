@@ -12,7 +12,12 @@ public sealed class SceneManager
     private readonly List<SceneObject> _roots = new();
     private readonly List<PendingLoad> _pending = new();
 
-    private sealed record PendingLoad(string Name, long DueFrame, Action<SceneLoad>? Completed);
+    private sealed class PendingLoad(string name, int frameEndsToSkip, Action<SceneLoad>? completed)
+    {
+        public string Name { get; } = name;
+        public int FrameEndsToSkip { get; set; } = frameEndsToSkip;
+        public Action<SceneLoad>? Completed { get; } = completed;
+    }
 
     internal SceneManager(AppEngine engine) => _engine = engine;
 
@@ -28,19 +33,19 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public void Load(string name) => Enqueue(name, _engine.Time.FrameCount, null);
+    public void Load(string name) => Enqueue(name, 0, null);
 
     public void LoadAsync(string name, Action<SceneLoad>? completed = null) =>
-        Enqueue(name, _engine.Time.FrameCount + 1, completed);
+        Enqueue(name, 1, completed);
 
-    private void Enqueue(string name, long dueFrame, Action<SceneLoad>? completed)
+    private void Enqueue(string name, int frameEndsToSkip, Action<SceneLoad>? completed)
     {
         if (!_builders.ContainsKey(name))
         {
             _engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build.");
             return;
         }
-        _pending.Add(new PendingLoad(name, dueFrame, completed));
+        _pending.Add(new PendingLoad(name, frameEndsToSkip, completed));
     }
 
     /// <summary>Builds a scene right away (used for the first scene, before the frame loop runs).</summary>
@@ -56,7 +61,8 @@ public sealed class SceneManager
 
     internal void ProcessPending()
     {
-        var due = _pending.Where(p => p.DueFrame <= _engine.Time.FrameCount).ToList();
+        var due = _pending.Where(p => p.FrameEndsToSkip == 0).ToList();
+        foreach (var p in _pending) if (p.FrameEndsToSkip > 0) p.FrameEndsToSkip--;
         foreach (var load in due)
         {
             _pending.Remove(load);

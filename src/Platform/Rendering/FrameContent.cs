@@ -6,17 +6,18 @@ namespace ArStudio.Platform.Rendering;
 public static class FrameContent
 {
     public static IReadOnlyList<SceneCamera> Cameras(AppEngine engine) =>
-        engine.Scenes.FindObjectsOfType<SceneCamera>().Where(c => c.IsEnabled).OrderBy(c => c.Depth).ToList();
+        Active<SceneCamera>(engine).Where(c => c.IsEnabled).OrderBy(c => c.Depth).ToList();
 
     public static IEnumerable<IDrawable3D> Drawables(AppEngine engine, SceneCamera camera) =>
-        engine.Scenes.AllObjects()
-            .Where(o => o.ActiveInHierarchy && (camera.CullingMask & (1 << o.Layer)) != 0)
-            .SelectMany(o => o.GetComponents<IDrawable3D>());
+        Active<IDrawable3D>(engine).Where(d => (camera.CullingMask & (1 << ((Component)d).Owner.Layer)) != 0);
 
     public static IReadOnlyList<IUiDrawable> UiDrawables(AppEngine engine) =>
-        engine.Scenes.AllObjects()
-            .Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.GetComponents<IUiDrawable>())
-            .OrderBy(d => d.SortOrder)
-            .ToList();
+        Active<IUiDrawable>(engine).OrderBy(d => d.SortOrder).ToList();
+
+    private static IEnumerable<T> Active<T>(AppEngine engine) where T : class
+    {
+        var components = engine.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].Owner.ActiveInHierarchy) yield return t;
+    }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(ArStudio.Engine.Bench.FrameLoopBenchmarks).Assembly).Run(args);

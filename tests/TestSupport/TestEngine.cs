@@ -1,0 +1,35 @@
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Settings;
+
+namespace ArStudio.TestSupport;
+
+/// <summary>A headless engine on a temporary private folder, with the log lines kept for assertions.</summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine()
+    {
+        Root = Directory.CreateTempSubdirectory("arstudio-test-").FullName;
+        Folders = AppFolders.Resolve(Root);
+        Log = new Log(null, LogLevel.Info, TextWriter.Null);
+        Log.AddListener((level, line) => { lock (Lines) Lines.Add((level, line)); });
+        Engine = new AppEngine(Folders, Log, new JsonFileSettingsStore(Folders.SettingsFile, Log),
+            new EncryptedFileCredentialStore(Folders.CredentialsFile, Folders.KeyFolder, Log), hasGraphics: false);
+        Host = new HeadlessHost(Engine);
+    }
+
+    public string Root { get; }
+    public AppFolders Folders { get; }
+    public Log Log { get; }
+    public AppEngine Engine { get; }
+    public HeadlessHost Host { get; }
+    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+
+    public void Frames(int n) => Host.Run(n);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
