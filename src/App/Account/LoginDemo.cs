@@ -2,6 +2,7 @@ using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Social;
+using QRCoder;
 
 namespace ArStudio.App.Account;
 
@@ -32,6 +33,9 @@ public sealed class LoginDemo : Behaviour
     /// <summary>The login page of the running authorization, for the QR code and the browser; null when none runs.</summary>
     public Uri? LoginPage { get; private set; }
 
+    /// <summary>The QR code of <see cref="LoginPage"/>, for the panel; null when no authorization waits.</summary>
+    public Sprite? LoginQrCode { get; private set; }
+
     /// <summary>The nickname shown on the signed-in view.</summary>
     public string ShownNickname { get; private set; } = "";
 
@@ -54,7 +58,7 @@ public sealed class LoginDemo : Behaviour
             return;
         }
         ssdk.RegisterHandlers(OnAuthResultHandler, OnShareResultHandler, OnGetUserInfoResultHandler, OnGetFriendsResultHandler, OnFollowFriendResultHandler);
-        ssdk.LoginPageReady += (_, page) => LoginPage = page;
+        ssdk.LoginPageReady += (_, page) => ShowLoginPage(page);
         Log.Info($"WeChat is authorized: {ssdk.IsAuthorized(SocialPlatform.WeChat)}");
         // With an earlier authorization this signs the user in again without a tap.
         ssdk.GetUserInfo(SocialPlatform.WeChat);
@@ -83,12 +87,12 @@ public sealed class LoginDemo : Behaviour
     // C.
     public void OnAuthResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result)
     {
+        ShowLoginPage(null);
         if (state != ResponseState.Success)
         {
             LogFailure(state, result);
             return;
         }
-        LoginPage = null;
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);
         ssdk?.GetUserInfo(SocialPlatform.WeChat);
         Log.Info(result is { Count: > 0 }
@@ -205,6 +209,16 @@ public sealed class LoginDemo : Behaviour
         using var response = await PictureHttp.GetAsync(uri);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsByteArrayAsync();
+    }
+
+    private void ShowLoginPage(Uri? page)
+    {
+        if (LoginQrCode?.Texture is { } old)
+            Raylib_cs.Raylib.UnloadTexture(old);
+        LoginPage = page;
+        LoginQrCode = page is null
+            ? null
+            : SpriteDecoder.Decode("login-qr", PngByteQRCodeHelper.GetQRCode(page.ToString(), QRCodeGenerator.ECCLevel.M, 6), Engine.HasGraphics);
     }
 
     private void PlayPanel(string state)

@@ -43,7 +43,8 @@ public sealed class SignInEndpoints : IAsyncDisposable
         appId = settings.GetString(AppIdKey).Trim();
         redirect = settings.GetString(RedirectKey).Trim();
         this.devServerDatabase = devServerDatabase;
-        backendOrigin = new(StartBackendAsync);
+        // Starting the development server takes a moment: never on the main thread.
+        backendOrigin = new(() => Task.Run(StartBackendAsync));
     }
 
     /// <summary>The in-process development server's origin once it runs; null with a configured backend.</summary>

@@ -31,11 +31,13 @@ public sealed class SignInEndToEndTests : IDisposable
 
             app.Login.WechatLogin();
             app.RunUntil(() => app.Login.LoginPage is not null);
+            Assert.True(app.Login.LoginQrCode!.Width >= 25 * 6);
             Assert.Equal(HttpStatusCode.OK, app.RunWhile(browser.SignInAsync(app.Login.LoginPage!, nickname: "小明")));
 
             app.RunUntil(() => app.Token.Length > 0 && app.Login.ShownPicture is not null);
             Assert.Equal(1, app.Logedin);
             Assert.Equal("Fade-out", app.Login.PanelState);
+            Assert.Null(app.Login.LoginQrCode);
             Assert.False(app.Tab1.ActiveSelf);
             Assert.True(app.Tab2.ActiveSelf);
             Assert.Equal("小明", app.Login.ShownNickname);
