@@ -23,5 +23,3 @@ public sealed class LoginTickets(TimeProvider clock)
         pending.TryRemove(ticket, out var request) && request.Opened + Lifetime >= clock.GetUtcNow() ? request : null;
 }
 
-/// <summary>A login page request: the app, where to send the code, and the app's own state value.</summary>
-public sealed record LoginRequest(string AppId, Uri RedirectUri, string State, DateTimeOffset Opened = default);
