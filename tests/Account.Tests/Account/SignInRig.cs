@@ -34,7 +34,8 @@ public sealed class SignInRig : IAsyncDisposable
         var store = new JsonFileSettingsStore(Folders.SettingsFile, Log);
         foreach (var (key, value) in settings ?? new Dictionary<string, string>())
             store.SetString(key, value);
-        Engine = new AppEngine(Folders, Log, store, CredentialStores.Open(Folders, Log), hasGraphics: false);
+        // The file store, never the desktop keyring: runs must not share credentials with each other or the real app.
+        Engine = new AppEngine(Folders, Log, store, new EncryptedFileCredentialStore(Folders.CredentialsFile, Folders.KeyFolder, Log), hasGraphics: false);
         SignInServices.Register(Engine);
         Endpoints = Engine.Services.Get<SignInEndpoints>();
         Engine.Scenes.Register(SceneName, BuildPanel);
