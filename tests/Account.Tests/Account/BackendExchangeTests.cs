@@ -24,13 +24,14 @@ public sealed class BackendExchangeTests : IDisposable
     }
 
     /// <summary>Runs one exchange against a backend that answers with <paramref name="answer"/>; returns the app after it.</summary>
-    private async Task<(SignInRig App, FakeBackend Backend)> ExchangeAsync(Func<HttpContext, Task> answer, Dictionary<string, object?>? identity = null)
+    private async Task<(SignInRig App, FakeBackend Backend)> ExchangeAsync(Func<HttpContext, Task> answer, Dictionary<string, object?>? identity = null,
+        float timeout = 15f)
     {
         var backend = await FakeBackend.StartAsync(answer);
         var app = new SignInRig(folder, new Dictionary<string, string> { [SignInEndpoints.BackendOriginKey] = backend.Origin.ToString() }, start: false);
         app.Engine.Credentials.Set(SettingsKeys.Token, Stored);
         app.Start();
-        app.Login.backendTimeout = 0.5f;
+        app.Login.backendTimeout = timeout;
         var routine = app.Login.StartRoutine(app.Login.UpdateLogin(identity ?? Identity()));
         app.RunUntil(() => routine.IsFinished);
         return (app, backend);
@@ -75,14 +76,13 @@ public sealed class BackendExchangeTests : IDisposable
         }
     }
 
-    public static TheoryData<string, Func<HttpContext, Task>> BadAnswers => new()
+    public static TheoryData<string, Func<HttpContext, Task>, float> BadAnswers => new()
     {
-        { "not JSON", Json("<html>oops</html>") },
-        { "no data", Json("""{"errno":0,"errmsg":"ok"}""") },
-        { "data without a token", Json("""{"errno":0,"data":{"userInfo":{}}}""") },
-        { "a refusal that still carries a token", Json("""{"errno":700,"errmsg":"denied","data":{"token":"S5"}}""") },
-        { "HTTP 500", Json("""{"errno":0,"data":{"token":"S6"}}""", 500) },
-        { "a timeout", async context => { await Task.Delay(3000, context.RequestAborted); } },
+        { "not JSON", Json("<html>oops</html>"), 15f },
+        { "no data", Json("""{"errno":0,"errmsg":"ok"}"""), 15f },
+        { "data without a token", Json("""{"errno":0,"data":{"userInfo":{}}}"""), 15f },
+        { "a refusal that still carries a token", Json("""{"errno":700,"errmsg":"denied","data":{"token":"S5"}}"""), 15f },
+        { "HTTP 500", Json("""{"errno":0,"data":{"token":"S6"}}""", 500), 15f },
         { "a 10 MB body", async context =>
             {
                 context.Response.ContentType = "application/json";
@@ -91,15 +91,17 @@ public sealed class BackendExchangeTests : IDisposable
                 for (var i = 0; i < 160 && !context.RequestAborted.IsCancellationRequested; i++)
                     await context.Response.WriteAsync(chunk, context.RequestAborted);
                 await context.Response.WriteAsync("\"}");
-            }
+            },
+            15f
         },
+        { "a timeout", async context => await Task.Delay(20_000, context.RequestAborted), 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public async Task A_bad_answer_leaves_the_token_as_it_was_with_one_log_line(string what, Func<HttpContext, Task> answer)
+    public async Task A_bad_answer_leaves_the_token_as_it_was_with_one_log_line(string what, Func<HttpContext, Task> answer, float timeout)
     {
-        var (app, backend) = await ExchangeAsync(answer);
+        var (app, backend) = await ExchangeAsync(answer, timeout: timeout);
         await using (app)
         await using (backend)
         {
