@@ -48,7 +48,6 @@ public sealed class LoginDemo : Behaviour
     /// <summary>The animator state last played on the login panel ("Fade-in" or "Fade-out").</summary>
     public string PanelState { get; private set; } = "";
 
-    // A. Panel start.
     protected override void Start()
     {
         ssdk = GetComponent<SocialSdk>();
@@ -64,7 +63,7 @@ public sealed class LoginDemo : Behaviour
         ssdk.GetUserInfo(SocialPlatform.WeChat);
     }
 
-    // I. The back key quits.
+    // The back key quits the app.
     protected override void Frame()
     {
         if (Engine.Input.GetKeyDown(Key.Escape))
@@ -74,7 +73,7 @@ public sealed class LoginDemo : Behaviour
     /// <summary>The WeChat login button: asks the SDK to authorize.</summary>
     public void WechatLogin() => ssdk?.Authorize(SocialPlatform.WeChat);
 
-    // G. The WeChat authorization itself is kept, so the next start signs in again.
+    // The WeChat authorization itself is kept, so the next start signs in again.
     /// <summary>The logout button: shows the signed-out view and forgets the session.</summary>
     public void Logout()
     {
@@ -84,7 +83,7 @@ public sealed class LoginDemo : Behaviour
         Engine.Credentials.Set(SettingsKeys.Token, "");
     }
 
-    // C.
+    /// <summary>Authorization result: success signs in at once, asks for the user info and slides the panel out.</summary>
     public void OnAuthResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result)
     {
         ShowLoginPage(null);
@@ -101,7 +100,7 @@ public sealed class LoginDemo : Behaviour
         PlayPanel("Fade-out");
     }
 
-    // D.
+    /// <summary>User-info result: success shows the signed-in view and signs in.</summary>
     public void OnGetUserInfoResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result)
     {
         if (state != ResponseState.Success)
@@ -114,7 +113,7 @@ public sealed class LoginDemo : Behaviour
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);
     }
 
-    // H.
+    /// <summary>Share, friend-list and follow results are only logged.</summary>
     public void OnShareResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result) =>
         LogOnly(state, result, "share successfully - share result :" + TableJson.Encode(result));
 
@@ -124,7 +123,7 @@ public sealed class LoginDemo : Behaviour
     public void OnFollowFriendResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result) =>
         LogOnly(state, result, "Follow friend successfully !");
 
-    // E.
+    /// <summary>Shows the signed-in person and starts the backend exchange for them.</summary>
     public void setLogedinUI(int type, Dictionary<string, object?> userInfo)
     {
         authInfo = ssdk?.GetAuthInfo(SocialPlatform.WeChat) ?? new();
@@ -152,7 +151,8 @@ public sealed class LoginDemo : Behaviour
     /// <summary>The last ten characters of an open id; a shorter id whole.</summary>
     public static string OpenIdTail(string openId) => openId.Length <= 10 ? openId : openId[^10..];
 
-    // F. A picture smaller or larger than the placeholder is shown whole, scaled to the placeholder's rectangle.
+    /// <summary>Downloads the profile picture onto "logedin"; a failure keeps the placeholder.</summary>
+    // A picture smaller or larger than the placeholder is shown whole, scaled to the placeholder's rectangle.
     public IEnumerator<RoutineStep?> DownloadImage(string MediaUrl)
     {
         var download = DownloadPictureAsync(MediaUrl);
@@ -164,7 +164,9 @@ public sealed class LoginDemo : Behaviour
         }
         try
         {
-            ShownPicture = SpriteDecoder.Decode("headimg", download.Result, Engine.HasGraphics);
+            var picture = SpriteDecoder.Decode("headimg", download.Result, Engine.HasGraphics);
+            Unload(ShownPicture);
+            ShownPicture = picture;
         }
         catch (InvalidDataException e)
         {
@@ -211,10 +213,22 @@ public sealed class LoginDemo : Behaviour
         return await response.Content.ReadAsByteArrayAsync();
     }
 
+    protected override void Destroyed()
+    {
+        Unload(LoginQrCode);
+        Unload(ShownPicture);
+    }
+
+    // Only sprites this panel made itself: the placeholder belongs to the scene.
+    private static void Unload(Sprite? made)
+    {
+        if (made?.Texture is { } texture)
+            Raylib_cs.Raylib.UnloadTexture(texture);
+    }
+
     private void ShowLoginPage(Uri? page)
     {
-        if (LoginQrCode?.Texture is { } old)
-            Raylib_cs.Raylib.UnloadTexture(old);
+        Unload(LoginQrCode);
         LoginPage = page;
         LoginQrCode = page is null
             ? null
