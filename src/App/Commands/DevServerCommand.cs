@@ -13,9 +13,19 @@ public static class DevServerCommand
           --data-dir DIR    root of the private folder whose devserver/devserver.db keeps identities and users
         """;
 
-    public static readonly Subcommand Command = new("devserver", "run the development backend and WeChat-shaped identity provider", Run);
+    public static readonly Subcommand Command = new("devserver", "run the development backend and WeChat-shaped identity provider", RunUntilSignal);
 
-    public static int Run(string[] args)
+    /// <summary>Runs until SIGINT or SIGTERM.</summary>
+    public static int RunUntilSignal(string[] args)
+    {
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Cancel(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
+        return Run(args, Console.Out, Console.Error, stop.Token);
+    }
+
+    /// <summary>Parses the arguments, prints the origin on <paramref name="output"/> and serves until <paramref name="stop"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         var port = 5080;
         string? dataDir = null;
@@ -23,38 +33,41 @@ public static class DevServerCommand
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535:
-                    port = p;
-                    i++;
+                case "--port":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], out port) || port is < 0 or > 65535)
+                    {
+                        error.WriteLine("error: --port takes a port number from 0 to 65535");
+                        return 2;
+                    }
                     break;
                 case "--data-dir" when i + 1 < args.Length:
                     dataDir = args[++i];
                     break;
+                case "--data-dir":
+                    error.WriteLine("error: --data-dir needs a folder");
+                    return 2;
                 case "--help" or "-h":
-                    Console.WriteLine(Usage);
+                    output.WriteLine(Usage);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"error: unexpected argument '{args[i]}'");
-                    Console.Error.WriteLine(Usage);
+                    error.WriteLine($"error: unexpected argument '{args[i]}'");
+                    error.WriteLine(Usage);
                     return 2;
             }
         }
         var database = Path.Combine(AppFolders.Resolve(dataDir).PrivateRoot, "devserver", "devserver.db");
-        using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Cancel(); });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
         var server = new DevServerHost(new DevServerOptions { DatabasePath = database });
         try
         {
             var origin = server.StartAsync(port).GetAwaiter().GetResult();
-            Console.WriteLine($"devserver listening on {origin.GetLeftPart(UriPartial.Authority)}");
-            Console.WriteLine($"  app settings to use it: backend_origin, wechat_login_origin and wechat_api_origin = {origin.GetLeftPart(UriPartial.Authority)}, wechat_app_id = {DevServerOptions.DefaultAppId}");
-            stop.Token.WaitHandle.WaitOne();
+            output.WriteLine($"devserver listening on {origin.GetLeftPart(UriPartial.Authority)}");
+            output.WriteLine($"  app settings to use it: backend_origin, wechat_login_origin and wechat_api_origin = {origin.GetLeftPart(UriPartial.Authority)}, wechat_app_id = {DevServerOptions.DefaultAppId}");
+            stop.WaitHandle.WaitOne();
             return 0;
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"error: cannot listen on 127.0.0.1:{port}: {e.Message}");
+            error.WriteLine($"error: cannot listen on 127.0.0.1:{port}: {e.Message}");
             return 1;
         }
         finally
