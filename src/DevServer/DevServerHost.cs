@@ -1,12 +1,12 @@
 using System.Net;
 using ArStudio.DevServer.Backend;
+using ArStudio.DevServer.Content;
 using ArStudio.DevServer.Identity;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -15,9 +15,6 @@ namespace ArStudio.DevServer;
 /// <summary>The development server on loopback: identity provider and app backend, hostable in-process or on its own.</summary>
 public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
 {
-    // Each route group lives in its own file; a new group adds one entry here.
-    private static readonly Action<IEndpointRouteBuilder>[] RouteGroups = [IdentityProviderRoutes.Map, BackendRoutes.Map];
-
     private WebApplication? app;
 
     /// <summary>The origin ("http://127.0.0.1:port") once started.</summary>
@@ -53,8 +50,11 @@ public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = null);
 
         var started = builder.Build();
-        foreach (var map in RouteGroups)
-            map(started);
+        // Each route group lives in its own file.
+        IdentityProviderRoutes.Map(started);
+        BackendRoutes.Map(started);
+        if (options.ContentFolder is { } content)
+            started.MapContent(content);
         await started.StartAsync(cancel);
         var address = started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Origin = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));

@@ -18,6 +18,9 @@ public sealed class DevServerOptions
     /// <summary>The app secret at that provider; unused (generated and kept in the database) for the built-in one.</summary>
     public string? AppSecret { get; init; }
 
+    /// <summary>A content folder (catalog and bundles) to serve under "/content/"; null serves none.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>The clock for expiry; the system clock unless a test sets one.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -8,9 +8,10 @@ namespace ArStudio.App.Commands;
 public static class DevServerCommand
 {
     public const string Usage = """
-        Usage: ./run devserver [--port P] [--data-dir DIR]
+        Usage: ./run devserver [--port P] [--data-dir DIR] [--content DIR]
           --port P          loopback port to listen on (default 5080; 0 picks a free one)
           --data-dir DIR    root of the private folder whose devserver/devserver.db keeps identities and users
+          --content DIR     content folder served under /content/ (default: the packaged content)
         """;
 
     public static readonly Subcommand Command = new("devserver", "run the development backend and WeChat-shaped identity provider", RunUntilSignal);
@@ -29,6 +30,7 @@ public static class DevServerCommand
     {
         var port = 5080;
         string? dataDir = null;
+        var content = Path.Combine(AppFolders.Resolve(null).PackagedRoot, "content");
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,8 +45,11 @@ public static class DevServerCommand
                 case "--data-dir" when i + 1 < args.Length:
                     dataDir = args[++i];
                     break;
-                case "--data-dir":
-                    error.WriteLine("error: --data-dir needs a folder");
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--data-dir" or "--content":
+                    error.WriteLine($"error: {args[i]} needs a folder");
                     return 2;
                 case "--help" or "-h":
                     output.WriteLine(Usage);
@@ -56,11 +61,12 @@ public static class DevServerCommand
             }
         }
         var database = Path.Combine(AppFolders.Resolve(dataDir).PrivateRoot, "devserver", "devserver.db");
-        var server = new DevServerHost(new DevServerOptions { DatabasePath = database });
+        var server = new DevServerHost(new DevServerOptions { DatabasePath = database, ContentFolder = content });
         try
         {
             var origin = server.StartAsync(port).GetAwaiter().GetResult();
             output.WriteLine($"devserver listening on {origin.GetLeftPart(UriPartial.Authority)}");
+            output.WriteLine($"  content from {content} under {origin.GetLeftPart(UriPartial.Authority)}/content/");
             output.WriteLine($"  app settings to use it: backend_origin, wechat_login_origin and wechat_api_origin = {origin.GetLeftPart(UriPartial.Authority)}, wechat_app_id = {DevServerOptions.DefaultAppId}");
             stop.WaitHandle.WaitOne();
             return 0;

@@ -1,3 +1,6 @@
+using ArStudio.Platform.Settings;
+using ArStudio.Vision.Tracking;
+
 namespace ArStudio.App.Commands;
 
 /// <summary>The subcommands of the app's command line, by name.</summary>
@@ -6,6 +9,13 @@ public static class Subcommands
     public static readonly IReadOnlyList<Subcommand> All = new Subcommand[]
     {
         DevServerCommand.Command,
+        new(TrackCommand.Name, "track the head through a video file: one JSON line a frame", a =>
+        {
+            var folders = AppFolders.Resolve(null);
+            return TrackCommand.Run(a, Console.Out, Console.Error, folders.PackagedRoot, folders.PrivateRoot);
+        }),
+        ViewCommand.Command,
+        AssetsCommand.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Viewer;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Scenes;
@@ -18,7 +19,7 @@ public static class SceneCatalog
 
     private static List<(string, Action<AppEngine>)> BuildList()
     {
-        var list = new List<(string, Action<AppEngine>)> { (SceneNames.Menu, MenuScene.Build) };
+        var list = new List<(string, Action<AppEngine>)> { (SceneNames.Menu, MenuScene.Build), (ViewerScene.Name, ViewerScene.Build) };
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;
     }

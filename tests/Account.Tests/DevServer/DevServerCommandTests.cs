@@ -12,6 +12,7 @@ public sealed class DevServerCommandTests
     [InlineData(new[] { "--port", "http" }, "--port takes")]
     [InlineData(new[] { "--port", "70000" }, "--port takes")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs")]
+    [InlineData(new[] { "--port", "0", "--content" }, "--content needs")]
     [InlineData(new[] { "--verbose" }, "unexpected argument '--verbose'")]
     public void Bad_arguments_give_one_error_and_exit_code_2(string[] args, string message)
     {

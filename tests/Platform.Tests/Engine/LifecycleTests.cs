@@ -123,4 +123,16 @@ public class LifecycleTests
         Assert.Equal(3, good.Calls.Count(c => c == "frame"));
         Assert.Equal(3, t.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("boom") && l.Line.Contains("'bad'")));
     }
+
+    [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts()
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject(t.Engine, "doomed");
+        var child = new SceneObject(t.Engine, "child", obj);
+        var r = child.AddComponent<Recorder>();
+        t.Engine.Destroy(obj);
+        t.Frames(2);
+        Assert.Equal(new[] { "created", "enabled", "disabled", "destroyed" }, r.Calls);
+    }
 }

@@ -1,0 +1,239 @@
+// The shim keeps dlib's C++ types and exceptions on this side of the boundary.
+#include "arstudio_dlib.h"
+
+#include <dlib/image_processing/frontal_face_detector.h>
+#include <dlib/image_processing/shape_predictor.h>
+#include <dlib/serialize.h>
+
+#include <cmath>
+#include <cstring>
+#include <exception>
+#include <fstream>
+#include <string>
+#include <vector>
+
+namespace {
+
+constexpr int32_t kAbiVersion = 1;
+
+void write_error(char* error, int32_t error_size, const std::string& message) {
+    if (error == nullptr || error_size <= 0) return;
+    const size_t n = std::min(message.size(), static_cast<size_t>(error_size - 1));
+    std::memcpy(error, message.data(), n);
+    error[n] = '\0';
+}
+
+bool check_image(const uint8_t* pixels, int32_t width, int32_t height, int32_t stride,
+                 int32_t channels, char* error, int32_t error_size) {
+    if (pixels == nullptr || width <= 0 || height <= 0) {
+        write_error(error, error_size, "empty image");
+        return false;
+    }
+    if (channels != 1 && channels != 3 && channels != 4) {
+        write_error(error, error_size, "unsupported channel count " + std::to_string(channels));
+        return false;
+    }
+    if (stride < width * channels) {
+        write_error(error, error_size, "row stride shorter than a row");
+        return false;
+    }
+    return true;
+}
+
+}  // namespace
+
+namespace arv {
+// A borrowed pixel buffer seen through dlib's generic image interface.
+template <typename Pixel>
+struct borrowed_image {
+    const uint8_t* pixels;
+    long rows, columns, stride;
+};
+template <typename Pixel>
+inline long num_rows(const borrowed_image<Pixel>& img) { return img.rows; }
+template <typename Pixel>
+inline long num_columns(const borrowed_image<Pixel>& img) { return img.columns; }
+template <typename Pixel>
+inline const void* image_data(const borrowed_image<Pixel>& img) { return img.pixels; }
+template <typename Pixel>
+inline long width_step(const borrowed_image<Pixel>& img) { return img.stride; }
+}  // namespace arv
+
+namespace dlib {
+template <typename Pixel>
+struct image_traits<arv::borrowed_image<Pixel>> { typedef Pixel pixel_type; };
+}  // namespace dlib
+
+using arv::borrowed_image;
+
+struct arv_face_detector {
+    dlib::frontal_face_detector detector = dlib::get_frontal_face_detector();
+    dlib::array2d<unsigned char> grey;  // reused for colour input
+    std::vector<dlib::rect_detection> detections;
+};
+
+struct arv_shape_predictor {
+    dlib::shape_predictor predictor;
+};
+
+namespace {
+
+// Colour frames become dlib's own intensity ((r + g + b) / 3), written into a reused buffer.
+template <typename Pixel>
+void to_grey(const borrowed_image<Pixel>& img, dlib::array2d<unsigned char>& grey) {
+    grey.set_size(img.rows, img.columns);
+    for (long r = 0; r < img.rows; ++r) {
+        const Pixel* row = reinterpret_cast<const Pixel*>(img.pixels + r * img.stride);
+        unsigned char* out = &grey[r][0];
+        for (long c = 0; c < img.columns; ++c) {
+            Pixel p = row[c];
+            dlib::assign_pixel(out[c], p);
+        }
+    }
+}
+
+template <typename Pixel>
+dlib::full_object_detection fit_on(const dlib::shape_predictor& sp, const borrowed_image<Pixel>& img,
+                                   const dlib::rectangle& rect) {
+    return sp(img, rect);
+}
+
+dlib::full_object_detection fit_any(const dlib::shape_predictor& sp, const uint8_t* pixels,
+                                    int32_t width, int32_t height, int32_t stride, int32_t channels,
+                                    const dlib::rectangle& rect) {
+    switch (channels) {
+        case 1: return fit_on(sp, borrowed_image<unsigned char>{pixels, height, width, stride}, rect);
+        case 3: return fit_on(sp, borrowed_image<dlib::rgb_pixel>{pixels, height, width, stride}, rect);
+        default: return fit_on(sp, borrowed_image<dlib::rgb_alpha_pixel>{pixels, height, width, stride}, rect);
+    }
+}
+
+}  // namespace
+
+extern "C" {
+
+int32_t arv_abi_version(void) { return kAbiVersion; }
+
+int32_t arv_uses_avx2(void) {
+#if defined(__AVX2__)
+    return 1;
+#else
+    return 0;
+#endif
+}
+
+arv_face_detector* arv_face_detector_create(void) {
+    try {
+        return new arv_face_detector();
+    } catch (...) {
+        return nullptr;
+    }
+}
+
+void arv_face_detector_destroy(arv_face_detector* detector) { delete detector; }
+
+int32_t arv_face_detector_detect(arv_face_detector* detector, const uint8_t* pixels, int32_t width,
+                                 int32_t height, int32_t stride, int32_t channels, double adjust_threshold,
+                                 arv_detection* out, int32_t capacity, char* error, int32_t error_size) {
+    if (detector == nullptr) {
+        write_error(error, error_size, "no detector");
+        return -1;
+    }
+    if (!check_image(pixels, width, height, stride, channels, error, error_size)) return -1;
+    try {
+        auto& dets = detector->detections;
+        dets.clear();
+        if (channels == 1) {
+            detector->detector(borrowed_image<unsigned char>{pixels, height, width, stride}, dets, adjust_threshold);
+        } else {
+            if (channels == 3)
+                to_grey(borrowed_image<dlib::rgb_pixel>{pixels, height, width, stride}, detector->grey);
+            else
+                to_grey(borrowed_image<dlib::rgb_alpha_pixel>{pixels, height, width, stride}, detector->grey);
+            detector->detector(detector->grey, dets, adjust_threshold);
+        }
+        const int32_t n = static_cast<int32_t>(dets.size());
+        for (int32_t i = 0; i < n && i < capacity; ++i) {
+            const dlib::rectangle& r = dets[i].rect;
+            out[i] = arv_detection{static_cast<int32_t>(r.left()), static_cast<int32_t>(r.top()),
+                                   static_cast<int32_t>(r.width()), static_cast<int32_t>(r.height()),
+                                   dets[i].detection_confidence};
+        }
+        return n;
+    } catch (const std::exception& e) {
+        write_error(error, error_size, e.what());
+        return -1;
+    }
+}
+
+arv_shape_predictor* arv_shape_predictor_load(const char* path, char* error, int32_t error_size) {
+    if (path == nullptr || path[0] == '\0') {
+        write_error(error, error_size, "empty path");
+        return nullptr;
+    }
+    try {
+        std::ifstream in(path, std::ios::binary);
+        if (!in) {
+            write_error(error, error_size, std::string("cannot open ") + path);
+            return nullptr;
+        }
+        auto* result = new arv_shape_predictor();
+        try {
+            dlib::deserialize(result->predictor, in);
+        } catch (...) {
+            delete result;
+            throw;
+        }
+        if (result->predictor.num_parts() == 0) {
+            delete result;
+            write_error(error, error_size, "model has no parts");
+            return nullptr;
+        }
+        return result;
+    } catch (const std::exception& e) {
+        write_error(error, error_size, e.what());
+        return nullptr;
+    }
+}
+
+void arv_shape_predictor_destroy(arv_shape_predictor* predictor) { delete predictor; }
+
+int32_t arv_shape_predictor_num_parts(const arv_shape_predictor* predictor) {
+    return predictor == nullptr ? 0 : static_cast<int32_t>(predictor->predictor.num_parts());
+}
+
+int32_t arv_shape_predictor_fit(const arv_shape_predictor* predictor, const uint8_t* pixels, int32_t width,
+                                int32_t height, int32_t stride, int32_t channels, float left, float top,
+                                float rect_width, float rect_height, float* xy, int32_t capacity, char* error,
+                                int32_t error_size) {
+    if (predictor == nullptr) {
+        write_error(error, error_size, "no shape predictor");
+        return -1;
+    }
+    if (!check_image(pixels, width, height, stride, channels, error, error_size)) return -1;
+    const int32_t parts = static_cast<int32_t>(predictor->predictor.num_parts());
+    if (xy == nullptr || capacity < 2 * parts) {
+        write_error(error, error_size, "point buffer too small");
+        return -1;
+    }
+    if (!(rect_width >= 1.0f && rect_height >= 1.0f) || !std::isfinite(left) || !std::isfinite(top)) {
+        write_error(error, error_size, "invalid rectangle");
+        return -1;
+    }
+    try {
+        const long l = std::lround(left), t = std::lround(top);
+        const dlib::rectangle rect(l, t, l + std::lround(rect_width) - 1, t + std::lround(rect_height) - 1);
+        const dlib::full_object_detection shape =
+            fit_any(predictor->predictor, pixels, width, height, stride, channels, rect);
+        for (int32_t i = 0; i < parts; ++i) {
+            xy[2 * i] = static_cast<float>(shape.part(i).x());
+            xy[2 * i + 1] = static_cast<float>(shape.part(i).y());
+        }
+        return parts;
+    } catch (const std::exception& e) {
+        write_error(error, error_size, e.what());
+        return -1;
+    }
+}
+
+}  // extern "C"

@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Builds the vision data the app ships, only what is missing: the landmark models (derived
+# from Debian's 68-point model), the Haar cascade, the sample video and its ground truth.
+set -euo pipefail
+root="$ARSTUDIO_ROOT"
+out="$root/assets/packaged"
+mkdir -p "$out"
+
+packaged_file() { dpkg -L "$1" | grep -m1 "$2"; }
+
+if [ ! -f "$out/haarcascade_frontalface_alt.xml" ]; then
+  cp "$(packaged_file opencv-data /haarcascades/haarcascade_frontalface_alt.xml)" "$out/"
+fi
+
+models=(sp_human_face_68.dat sp_human_face_68_for_mobile.dat sp_human_face_17.dat
+        sp_human_face_17_for_mobile.dat sp_human_face_6.dat sp_human_face_5.dat)
+for m in "${models[@]}"; do
+  if [ ! -f "$out/$m" ]; then
+    echo "setup: building landmark models"
+    dotnet run --project "$root/tools/ModelBuilder" -c Release -v quiet -- build \
+      --source "$(packaged_file libdlib-data /shape_predictor_68_face_landmarks.dat)" --out "$out"
+    break
+  fi
+done
+
+if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ]; then
+  echo "setup: building the sample video"
+  dotnet run --project "$root/tools/SampleVideo" -c Release -v quiet -- \
+    --photo "$(packaged_file python3-skimage /skimage/data/astronaut.png)" \
+    --model "$out/sp_human_face_68.dat" --out "$out/dance_mjpeg.mjpeg"
+fi

@@ -1,0 +1,18 @@
+namespace ArStudio.Platform.Assets;
+
+/// <summary>Reads a stream to its end, reporting the bytes read so far.</summary>
+internal static class StreamCopy
+{
+    public static async Task<byte[]> ReadAllAsync(Stream stream, IProgress<long>? progress, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, cancel)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            progress?.Report(buffer.Length);
+        }
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using ArStudio.Platform.Engine;
+
+namespace ArStudio.Platform.Rendering;
+
+/// <summary>Draws a rigid mesh at its object's placement.</summary>
+public sealed class MeshRenderer : Component, IDrawable3D, IDisposable
+{
+    private GpuMesh? _gpu;
+
+    /// <param name="positions">Triangle list in the object's local space.</param>
+    public MeshRenderer(string meshName, Vector3[] positions, Vector3[] normals, Vector2[] texCoords, SurfaceMaterial material, bool upload)
+    {
+        MeshName = meshName;
+        VertexCount = positions.Length;
+        Material = material;
+        if (positions.Length > 0) LocalBounds = (positions.Aggregate(Vector3.Min), positions.Aggregate(Vector3.Max));
+        if (upload) _gpu = new GpuMesh(positions, normals, texCoords, dynamic: false);
+    }
+
+    public string MeshName { get; }
+    public int VertexCount { get; }
+
+    /// <summary>Corners of the box around the mesh in the object's local space.</summary>
+    public (Vector3 Min, Vector3 Max) LocalBounds { get; }
+    public SurfaceMaterial Material { get; }
+
+    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld);
+
+    public void Dispose()
+    {
+        _gpu?.Dispose();
+        _gpu = null;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ArStudio.Platform.Rendering;
+
+/// <summary>How a mesh's surface looks: a base colour (RGBA, 0..1) times an optional texture.</summary>
+public sealed class SurfaceMaterial
+{
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    /// <summary>The base-colour texture; null in the headless host or when the mesh has none.</summary>
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Shows the colour and texture as they are, without lighting (backdrops, pictures).</summary>
+    public bool Unlit { get; set; }
+
+    internal unsafe Material ToRaylib(Material scratch)
+    {
+        scratch.Shader = Unlit ? new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() } : LitShader.Get();
+        var map = &scratch.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var c = Vector4.Clamp(Color, Vector4.Zero, Vector4.One) * 255f;
+        map->Color = new Color((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
+        return scratch;
+    }
+}

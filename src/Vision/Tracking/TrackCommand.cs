@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Text;
+using ArStudio.Vision.Detection;
+using ArStudio.Vision.Landmarks;
+using ArStudio.Vision.Packaging;
+using ArStudio.Vision.Pose;
+using OpenCvSharp;
+
+namespace ArStudio.Vision.Tracking;
+
+/// <summary>
+/// The `track` command: runs the head-tracking step over a video file and writes one JSON
+/// object a frame (JSON lines) plus a closing summary line. Bad input ends with one error line
+/// and exit code 2.
+/// </summary>
+public static class TrackCommand
+{
+    public const string Name = "track";
+    public const string Usage = "usage: track --video FILE [--model FILE_NAME] [--detector hog|haar] [--out FILE]";
+    public const string DefaultModel = "sp_human_face_68.dat";
+    public const int BadInput = 2;
+
+    /// <summary>
+    /// Runs the command. JSON lines go to --out, or to <paramref name="output"/>; the summary line
+    /// goes to <paramref name="output"/> when --out is given, else to <paramref name="error"/>, so
+    /// that standard output stays pure JSON lines. Models and the cascade are packaged files,
+    /// resolved from <paramref name="packagedRoot"/> into <paramref name="privateRoot"/>.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string packagedRoot, string privateRoot)
+    {
+        if (!TryParse(args, out var options, out string problem))
+            return Fail(error, problem + "\n" + Usage);
+        var log = new CollectingLog();
+        var resolver = new PackagedFileResolver(packagedRoot, privateRoot, log);
+        // A bare name that is no file here may name a packaged video, such as the sample video.
+        string video = File.Exists(options.Video) || Path.GetFileName(options.Video) != options.Video
+            ? options.Video
+            : resolver.Resolve(PackagedFileResolver.OpenCvPackage, options.Video);
+        if (!File.Exists(video))
+            return Fail(error, $"video file not found: {options.Video}");
+        log.Clear();
+
+        string modelPath = resolver.Resolve(PackagedFileResolver.LandmarkPackage, options.Model);
+        if (modelPath.Length == 0)
+            return Fail(error, $"model {options.Model} is not among the packaged files ({log.Joined()})");
+
+        using var capture = new VideoCapture(video);
+        using var bgr = new Mat();
+        if (!capture.IsOpened() || !capture.Read(bgr) || bgr.Empty())
+            return Fail(error, $"not a readable video: {options.Video}");
+
+        using var landmarks = new FaceLandmarkDetector(modelPath, log);
+        if (!landmarks.HasShapePredictor)
+            return Fail(error, $"cannot load model {options.Model}: {log.Joined()}");
+
+        HaarFaceDetector? haar = null;
+        if (options.Detector == "haar")
+        {
+            haar = new HaarFaceDetector(resolver.Resolve(PackagedFileResolver.OpenCvPackage, HaarFaceDetector.CascadeFileName), log);
+            if (!haar.IsLoaded)
+            {
+                haar.Dispose();
+                return Fail(error, $"cannot load {HaarFaceDetector.CascadeFileName}: {log.Joined()}");
+            }
+        }
+
+        TextWriter? file = null;
+        try
+        {
+            if (options.Out != null)
+                file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
+            var summary = Track(capture, bgr, new FrameTracker(landmarks, haar), file ?? output);
+            (file != null ? output : error).WriteLine(summary);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(error, $"cannot write {options.Out}: {e.Message}");
+        }
+        finally
+        {
+            file?.Dispose();
+            haar?.Dispose();
+        }
+    }
+
+    private static string Track(VideoCapture capture, Mat bgr, FrameTracker tracker, TextWriter lines)
+    {
+        using var rgba = new Mat();
+        int frames = 0, withFace = 0, fitted = 0, solved = 0;
+        double detectMs = 0, fitMs = 0, solveMs = 0;
+        do
+        {
+            Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+            TrackedFrame result = tracker.Process(rgba);
+            lines.WriteLine(JsonLine(frames, result));
+            frames++;
+            detectMs += result.DetectMilliseconds;
+            if (result.Face != null)
+                withFace++;
+            if (result.Landmarks != null)
+            {
+                fitted++;
+                fitMs += result.FitMilliseconds;
+            }
+            if (result.Pose != null)
+            {
+                solved++;
+                solveMs += result.SolveMilliseconds;
+            }
+        }
+        while (capture.Read(bgr) && !bgr.Empty());
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"track: {frames} frames, face in {100.0 * withFace / frames:F1} % ({withFace}), mean ms: detect {detectMs / frames:F2}, fit {Mean(fitMs, fitted):F2}, solve {Mean(solveMs, solved):F3}");
+    }
+
+    private static double Mean(double sum, int count) => count == 0 ? 0 : sum / count;
+
+    /// <summary>One frame as JSON: frame, face [x, y, w, h] or null, landmarks, pose (rvec, tvec, euler in degrees) and ms per step.</summary>
+    public static string JsonLine(int index, TrackedFrame frame)
+    {
+        var s = new StringBuilder(2048);
+        s.Append("{\"frame\":").Append(index).Append(",\"face\":");
+        if (frame.Face is { } f)
+            s.Append('[').Append(N(f.X)).Append(',').Append(N(f.Y)).Append(',').Append(N(f.Width)).Append(',').Append(N(f.Height)).Append(']');
+        else
+            s.Append("null");
+        s.Append(",\"landmarks\":");
+        if (frame.Landmarks is { } points)
+        {
+            s.Append('[');
+            for (int i = 0; i < points.Count; i++)
+                s.Append(i == 0 ? "" : ",").Append('[').Append(N(points[i].X)).Append(',').Append(N(points[i].Y)).Append(']');
+            s.Append(']');
+        }
+        else
+        {
+            s.Append("null");
+        }
+        s.Append(",\"pose\":");
+        if (frame.Pose is { } pose)
+        {
+            System.Numerics.Vector3 euler = EulerAngles.Signed(pose.ToScenePose().Rotation);
+            s.Append("{\"rvec\":").Append(Array(pose.Rvec)).Append(",\"tvec\":").Append(Array(pose.Tvec))
+             .Append(",\"euler\":[").Append(N(euler.X)).Append(',').Append(N(euler.Y)).Append(',').Append(N(euler.Z)).Append("]}");
+        }
+        else
+        {
+            s.Append("null");
+        }
+        s.Append(",\"ms\":{\"detect\":").Append(N(frame.DetectMilliseconds)).Append(",\"fit\":").Append(N(frame.FitMilliseconds))
+         .Append(",\"solve\":").Append(N(frame.SolveMilliseconds)).Append("}}");
+        return s.ToString();
+    }
+
+    private static string Array(double[] values) => "[" + string.Join(",", values.Select(v => N(v))) + "]";
+
+    private static string N(double v) =>
+        double.IsFinite(v) ? Math.Round(v, 4).ToString("R", CultureInfo.InvariantCulture) : "null";
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine("track: " + message);
+        return BadInput;
+    }
+
+    private sealed record Options(string Video, string Model, string Detector, string? Out);
+
+    private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
+    {
+        string? video = null, output = null;
+        string model = DefaultModel, detector = "hog";
+        options = new Options("", model, detector, null);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                problem = $"{name} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--video": video = value; break;
+                case "--model": model = value; break;
+                case "--detector": detector = value; break;
+                case "--out": output = value; break;
+                default:
+                    problem = $"unknown option {name}";
+                    return false;
+            }
+        }
+        if (video == null)
+        {
+            problem = "--video is required";
+            return false;
+        }
+        if (detector is not ("hog" or "haar"))
+        {
+            problem = $"--detector must be hog or haar, not {detector}";
+            return false;
+        }
+        options = new Options(video, model, detector, output);
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Keeps log lines so that a failure can be reported as one line.</summary>
+    private sealed class CollectingLog : IVisionLog
+    {
+        private readonly List<string> lines = [];
+
+        public void Info(string message) { }
+
+        public void Warning(string message) => lines.Add(message);
+
+        public void Error(string message) => lines.Add(message);
+
+        public string Joined() => string.Join("; ", lines);
+
+        public void Clear() => lines.Clear();
+    }
+}

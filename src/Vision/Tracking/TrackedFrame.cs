@@ -1,0 +1,13 @@
+using ArStudio.Vision.Pose;
+using OpenCvSharp;
+
+namespace ArStudio.Vision.Tracking;
+
+/// <summary>What one frame yielded: the face (or null), its landmarks, the head pose, and the time each step took.</summary>
+public sealed record TrackedFrame(
+    FaceRect? Face,
+    IReadOnlyList<Point2f>? Landmarks,
+    HeadPoseSolution? Pose,
+    double DetectMilliseconds,
+    double FitMilliseconds,
+    double SolveMilliseconds);

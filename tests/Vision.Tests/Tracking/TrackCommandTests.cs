@@ -1,0 +1,123 @@
+using System.Text.Json;
+using ArStudio.Vision.Tracking;
+using OpenCvSharp;
+
+namespace ArStudio.Vision.Tests.Tracking;
+
+public sealed class TrackCommandTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("arstudio-track-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, true);
+
+    /// <summary>A short Motion-JPEG clip: the fixture face moving right for four frames, then two empty frames.</summary>
+    private string FixtureVideo()
+    {
+        string path = Path.Combine(temp, "clip.avi");
+        using Mat face = Cv2.ImRead(TestData.Fixture("astronaut_face.jpg"), ImreadModes.Color);
+        using var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(320, 240));
+        for (int i = 0; i < 6; i++)
+        {
+            using var frame = new Mat(240, 320, MatType.CV_8UC3, new Scalar(70, 70, 70));
+            if (i < 4)
+                face.CopyTo(frame[new Rect(10 + 15 * i, 0, face.Cols, face.Rows)]);
+            writer.Write(frame);
+        }
+        return path;
+    }
+
+    private int Run(string[] args, out string stdout, out string stderr)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = TrackCommand.Run(args, output, error, TestData.Packaged, Path.Combine(temp, "private"));
+        stdout = output.ToString();
+        stderr = error.ToString();
+        return code;
+    }
+
+    [Theory]
+    [InlineData("hog", "sp_human_face_68.dat", 68)]
+    [InlineData("haar", "sp_human_face_17_for_mobile.dat", 17)]
+    public void Writes_one_json_line_a_frame_and_a_summary(string detector, string model, int points)
+    {
+        int code = Run(["--video", FixtureVideo(), "--model", model, "--detector", detector], out string stdout, out string stderr);
+
+        Assert.Equal(0, code);
+        string[] lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(6, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            using JsonDocument doc = JsonDocument.Parse(lines[i]);
+            JsonElement frame = doc.RootElement;
+            Assert.Equal(i, frame.GetProperty("frame").GetInt32());
+            Assert.True(frame.GetProperty("ms").GetProperty("detect").GetDouble() > 0);
+            if (i < 4)
+            {
+                Assert.Equal(4, frame.GetProperty("face").GetArrayLength());
+                Assert.Equal(points, frame.GetProperty("landmarks").GetArrayLength());
+                JsonElement pose = frame.GetProperty("pose");
+                Assert.True(pose.GetProperty("tvec")[2].GetDouble() > 0);
+                Assert.Equal(3, pose.GetProperty("euler").GetArrayLength());
+            }
+            else
+            {
+                Assert.Equal(JsonValueKind.Null, frame.GetProperty("face").ValueKind);
+                Assert.Equal(JsonValueKind.Null, frame.GetProperty("pose").ValueKind);
+            }
+        }
+        // The face moves right by 15 px a frame.
+        double X(int i) => JsonDocument.Parse(lines[i]).RootElement.GetProperty("landmarks")[0][0].GetDouble();
+        Assert.InRange(X(3) - X(0), 35, 55);
+        Assert.StartsWith("track: 6 frames, face in 66.7 % (4)", stderr.Trim());
+    }
+
+    [Fact]
+    public void With_an_output_file_the_summary_goes_to_standard_output()
+    {
+        string file = Path.Combine(temp, "out.jsonl");
+        Assert.Equal(0, Run(["--video", FixtureVideo(), "--out", file], out string stdout, out string stderr));
+        Assert.Equal(6, File.ReadAllLines(file).Length);
+        Assert.StartsWith("track: 6 frames", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    public static TheoryData<string[], string> BadInput => new()
+    {
+        { ["--video", "/nonexistent/clip.avi"], "video file not found" },
+        { ["--video", TestData.Fixture("astronaut_face.jpg") + ".missing"], "video file not found" },
+        { ["--model", "sp_human_face_68.dat"], "--video is required" },
+        { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
+        { ["--video", "x.avi", "--speed"], "--speed needs a value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_arguments_give_one_error_line_and_exit_code_2(string[] args, string message)
+    {
+        Assert.Equal(2, Run(args, out string stdout, out string stderr));
+        Assert.Equal("", stdout);
+        Assert.StartsWith("track: ", stderr);
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_video_or_a_model_that_is_not_packaged_exits_with_2()
+    {
+        string text = Path.Combine(temp, "notes.avi");
+        File.WriteAllText(text, "not a video");
+        Assert.Equal(2, Run(["--video", text], out _, out string notVideo));
+        Assert.Equal($"track: not a readable video: {text}", notVideo.Trim());
+
+        Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "../../etc/passwd"], out _, out string badModel));
+        Assert.Single(badModel.Trim().Split('\n'));
+        Assert.StartsWith("track: model ../../etc/passwd is not among the packaged files", badModel);
+
+        File.WriteAllText(Path.Combine(temp, "garbage.dat"), "garbage");
+        Directory.CreateDirectory(Path.Combine(temp, "private", "dlib"));
+        File.Copy(Path.Combine(temp, "garbage.dat"), Path.Combine(temp, "private", "dlib", "garbage.dat"));
+        Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "garbage.dat"], out _, out string unreadable));
+        Assert.StartsWith("track: cannot load model garbage.dat: Failed to load ", unreadable);
+    }
+}

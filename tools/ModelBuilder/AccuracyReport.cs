@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using ArStudio.Tools.SampleVideo;
+using ArStudio.Vision.Landmarks;
+using OpenCvSharp;
+
+namespace ArStudio.Tools.ModelBuilder;
+
+/// <summary>
+/// Writes the accuracy report: the 68-point model against the sample video's ground truth, and
+/// every derived model against the 68-point model on the sample video and on photos of other faces.
+/// </summary>
+public static class AccuracyReport
+{
+    public const string Command =
+        "dotnet run --project tools/ModelBuilder -c Release -- report --packaged assets/packaged " +
+        "--faces /usr/share/doc/libdlib19.1/examples/faces --out docs/accuracy.md";
+
+    private const string Video = "dance_mjpeg.mjpeg";
+
+    public static void Write(string packaged, string facesFolder, string output)
+    {
+        var log = new ConsoleVisionLog();
+        string model68 = Path.Combine(packaged, ModelCatalog.Full68);
+        using var collector = new SampleCollector(model68, log);
+        var truth = GroundTruthFile.Load(Path.Combine(packaged, GroundTruthFile.NameFor(Video)));
+        var (videoSamples, truthSection) = VideoAgainstTruth(Path.Combine(packaged, Video), truth, collector);
+        List<FaceSample> photoSamples = Directory.Exists(facesFolder) ? FaceImages.Load(facesFolder, collector) : [];
+
+        var s = new StringBuilder();
+        s.AppendLine("# Landmark model accuracy");
+        s.AppendLine();
+        s.AppendLine($"Regenerate with `{Command}` (after `scripts/setup.sh` has built the models and the sample video).");
+        s.AppendLine();
+        s.Append(truthSection);
+        s.AppendLine();
+        s.AppendLine("## Derived models against the 68-point model");
+        s.AppendLine();
+        s.AppendLine("Each model is fitted in the same face rectangle (dlib's detection) as the 68-point model; each of its points is");
+        s.AppendLine("compared with the 68-point point it stands for (or the midpoint of the two). IOD = inter-ocular distance,");
+        s.AppendLine("outer eye corners 36 to 45 of the 68-point fit. Fitting time: mean of repeated fits in this process (one thread).");
+        s.AppendLine();
+        s.AppendLine($"Faces: {videoSamples.Count} frames of the sample video; {photoSamples.Count} faces in {(photoSamples.Count > 0 ? "the photos of dlib's examples (" + facesFolder + "), photos no model was built from; small photos are doubled until 1000 px wide" : "no photo folder")}.");
+        s.AppendLine();
+        s.AppendLine("| model | points | faces | mean px | p95 px | mean % IOD | p95 % IOD | fit µs | speed-up |");
+        s.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        var sets = new List<(string Name, List<FaceSample> Samples)> { ("sample video", videoSamples) };
+        if (photoSamples.Count > 0)
+            sets.Add(("other faces", photoSamples));
+        foreach (var (setName, samples) in sets)
+        {
+            ModelComparison full = ModelComparison.Measure(model68, samples, log);
+            s.AppendLine(Row(setName, ModelCatalog.Full68, 68, full, full));
+            var fitTimes = new Dictionary<string, double> { [ModelCatalog.Full68] = full.FitMicroseconds };
+            foreach (var (file, _, layout) in ModelCatalog.Derived)
+            {
+                ModelComparison m = ModelComparison.Measure(Path.Combine(packaged, file), samples, log);
+                fitTimes[file] = m.FitMicroseconds;
+                s.AppendLine(Row(setName, file, layout.Count, m, full));
+            }
+        }
+        s.AppendLine();
+        s.AppendLine("Speed-up: the 68-point model's fitting time over the model's own. The `_for_mobile` models keep the first");
+        s.AppendLine($"{ModelCatalog.MobileLevels} of 15 cascade levels and the first {ModelCatalog.MobileTrees} of 500 trees in each; the 17-, 6- and 5-point models are the");
+        s.AppendLine("68-point cascade cut down to their points (see tools/ModelBuilder/ModelDerivation.cs). No training data was used.");
+        File.WriteAllText(output, s.ToString());
+        Console.WriteLine($"{output} written");
+    }
+
+    private static string Row(string set, string file, int points, ModelComparison m, ModelComparison full) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"| {file} ({set}) | {points} | {m.Faces} | {m.MeanPixels:F2} | {m.P95Pixels:F2} | {m.MeanPercentIod:F2} | {m.P95PercentIod:F2} | {m.FitMicroseconds:F0} | {full.FitMicroseconds / m.FitMicroseconds:F1}× |");
+
+    /// <summary>Detects and fits every frame; scores the 68-point model against the sidecar.</summary>
+    private static (List<FaceSample> Samples, string Section) VideoAgainstTruth(string videoPath, GroundTruthFile truth, SampleCollector collector)
+    {
+        var samples = new List<FaceSample>();
+        var errorsPx = new List<double>();
+        var errorsIod = new List<double>();
+        int faceFrames = 0, found = 0, emptyFrames = 0, falseFaces = 0;
+        using var capture = new VideoCapture(videoPath);
+        using var bgr = new Mat();
+        for (int i = 0; i < truth.Frames.Count && capture.Read(bgr); i++)
+        {
+            var rgba = new Mat();
+            Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+            List<FaceSample> faces = [.. collector.FromFrame($"frame {i}", rgba)];
+            GroundTruthFrame frame = truth.Frames[i];
+            if (!frame.Face)
+            {
+                emptyFrames++;
+                falseFaces += faces.Count > 0 ? 1 : 0;
+                rgba.Dispose();
+                continue;
+            }
+            faceFrames++;
+            if (faces.Count == 0)
+                continue;
+            found++;
+            samples.Add(faces[0]);
+            var expected = frame.Landmarks!.Select(p => new Point2f(p[0], p[1])).ToList();
+            double iod = LandmarkLayout.InterOcularDistance(expected);
+            for (int k = 0; k < 68; k++)
+            {
+                double d = Point2f.Distance(faces[0].Reference68[k], expected[k]);
+                errorsPx.Add(d);
+                errorsIod.Add(100 * d / iod);
+            }
+        }
+        var s = new StringBuilder();
+        s.AppendLine("## The 68-point model on the sample video");
+        s.AppendLine();
+        s.AppendLine($"\"{Path.GetFileName(videoPath)}\": {truth.Frames.Count} frames of {truth.Width}×{truth.Height} at {truth.Fps} fps, made by tools/SampleVideo from a");
+        s.AppendLine("public-domain NASA portrait (skimage's astronaut.png) moved by a synthetic head motion (in-plane turn ±12°, scale");
+        s.AppendLine("0.75–1.25, travel across the frame, a slight perspective tilt), with two stretches where the face is cut out of view.");
+        s.AppendLine("Ground truth: the 68-point model's fit on the still photo, carried into each frame by the same homography that");
+        s.AppendLine("made the frame. It therefore measures how steadily the model follows the motion, not its error on a human-marked face.");
+        s.AppendLine();
+        s.AppendLine("| measure | value |");
+        s.AppendLine("|---|---|");
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| frames with a face found / frames with a face | {found} / {faceFrames} ({100.0 * found / Math.Max(1, faceFrames):F1} %) |"));
+        s.AppendLine($"| frames with a face found / frames without a face | {falseFaces} / {emptyFrames} |");
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (px) | {errorsPx.Average():F2} / {ModelComparison.Percentile(errorsPx, 0.95):F2} |"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (% IOD) | {errorsIod.Average():F2} / {ModelComparison.Percentile(errorsIod, 0.95):F2} |"));
+        return (samples, s.ToString());
+    }
+}

@@ -1,0 +1,3 @@
+using ArStudio.Tools.ModelBuilder;
+
+return Cli.Run(args);

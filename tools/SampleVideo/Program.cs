@@ -1,0 +1,3 @@
+using ArStudio.Tools.SampleVideo;
+
+return SampleVideoCli.Run(args);
