@@ -22,9 +22,11 @@ public sealed class DevServerCommandTests
     }
 
     [Fact]
-    public async Task It_prints_its_origin_and_answers_a_never_issued_access_token_with_an_error_and_no_session()
+    public async Task It_prints_its_origin_serves_content_and_answers_a_never_issued_access_token_with_an_error_and_no_session()
     {
         var folder = Directory.CreateTempSubdirectory("arstudio-devserver-cmd-").FullName;
+        var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(content, "catalog.json"), "{\"entries\":[]}");
         var text = new StringWriter();
         // The synchronized writer locks itself while writing; reading under the same lock sees whole lines.
         var output = TextWriter.Synchronized(text);
@@ -34,7 +36,7 @@ public sealed class DevServerCommandTests
                 return text.ToString();
         }
         using var stop = new CancellationTokenSource();
-        var running = Task.Run(() => DevServerCommand.Run(["--port", "0", "--data-dir", folder], output, TextWriter.Null, stop.Token));
+        var running = Task.Run(() => DevServerCommand.Run(["--port", "0", "--data-dir", folder, "--content", content], output, TextWriter.Null, stop.Token));
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -43,6 +45,7 @@ public sealed class DevServerCommandTests
             var origin = new Uri(System.Text.RegularExpressions.Regex.Match(Printed(), @"listening on (http://127\.0\.0\.1:\d+)").Groups[1].Value);
 
             using var http = new HttpClient { BaseAddress = origin };
+            Assert.Equal("{\"entries\":[]}", await http.GetStringAsync("/content/catalog.json"));
             using var answer = await http.PostAsync("/wx/auth/login_by_weixin_app", new StringContent(
                 """{"code":"never-issued-token::oAbCdEfGhIjKlMnOpQr012345678", "userInfo":{"nickName":"x", "token":"never-issued-token"}}""",
                 Encoding.UTF8, "application/json"));
