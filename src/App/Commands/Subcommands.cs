@@ -16,6 +16,7 @@ public static class Subcommands
         }),
         ViewCommand.Command,
         AssetsCommand.Command,
+        MenuShots.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

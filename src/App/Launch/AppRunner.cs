@@ -3,6 +3,7 @@ using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Launch;
 
@@ -22,6 +23,14 @@ public static class AppRunner
         return engine;
     }
 
+    /// <summary>The window host with the app's font (Latin and CJK glyphs).</summary>
+    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null)
+    {
+        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot };
+        window.Painter.Font = new DynamicFont(engine.Log);
+        return window;
+    }
+
     public static int Run(AppOptions options)
     {
         string first = options.Scene ?? SceneNames.Menu;
@@ -39,7 +48,7 @@ public static class AppRunner
 
             using IHost host = options.Headless
                 ? new HeadlessHost(engine)
-                : new WindowHost(engine, options.Width, options.Height) { ScreenshotPath = options.Screenshot };
+                : OpenWindow(engine, options.Width, options.Height, options.Screenshot);
             engine.Scenes.LoadNow(first);
             host.Run(options.Frames);
             return 0;

@@ -1,6 +1,7 @@
 using ArStudio.App.Account;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
 
 namespace ArStudio.App.Launch;
 
@@ -14,5 +15,8 @@ public static class AppServices
     {
         SignInServices.Register(engine);
         engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
+        engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
+        engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,
+            new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));
     }
 }

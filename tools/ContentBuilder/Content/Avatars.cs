@@ -139,11 +139,11 @@ public static class Avatars
         var c = OnHead(0, -0.105f, 0.002f);
         var open = new MeshData("mouth");
         var b = new Brush(open, Colors.DeepRed, head);
-        Shapes.Ellipsoid(b, c + new Vector3(0, -0.012f, 0), new Vector3(0.028f, 0.026f, 0.006f), new Vector3(-18, 0, 0), 1);
-        Shapes.Ellipsoid(b.With(Colors.Pink), c + new Vector3(0, -0.024f, 0.004f), new Vector3(0.018f, 0.011f, 0.004f), new Vector3(-18, 0, 0), 1);
-        Shapes.Box(b.With(Colors.White), c + new Vector3(0, 0.008f, 0.004f), new Vector3(0.03f, 0.007f, 0.004f), new Vector3(-18, 0, 0));
+        Shapes.Ellipsoid(b, c + new Vector3(0, -0.014f, 0), new Vector3(0.034f, 0.03f, 0.006f), new Vector3(-18, 0, 0), 1);
+        Shapes.Ellipsoid(b.With(Colors.Pink), c + new Vector3(0, -0.028f, 0.004f), new Vector3(0.022f, 0.012f, 0.004f), new Vector3(-18, 0, 0), 1);
+        Shapes.Box(b.With(Colors.White), c + new Vector3(0, 0.008f, 0.004f), new Vector3(0.036f, 0.007f, 0.004f), new Vector3(-18, 0, 0));
         // At rest the mouth is a thin smile line: the open shape squashed upwards onto its top edge.
-        face.AddMorphed(open, 2, p => new Vector3(c.X + (p.X - c.X) * 0.8f, c.Y + 0.004f + (p.Y - c.Y - 0.004f) * 0.12f - 0.004f * (1 - MathF.Abs(p.X - c.X) / 0.028f), p.Z - 0.002f));
+        face.AddMorphed(open, 2, p => new Vector3(c.X + (p.X - c.X) * 0.8f, c.Y + 0.004f + (p.Y - c.Y - 0.004f) * 0.1f - 0.005f * (1 - MathF.Abs(p.X - c.X) / 0.034f), p.Z - 0.002f));
     }
 
     private static void Hair(Brush hair, AvatarSpec spec)
