@@ -1,7 +1,9 @@
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Social;
+using ArStudio.Platform.Ui;
 using QRCoder;
 
 namespace ArStudio.App.Account;
@@ -19,6 +21,9 @@ public sealed class LoginDemo : Behaviour
     public const string PicturePath = Tab2Path + "/logedin";
     public const string NicknamePath = PicturePath + "/username";
     public const string OpenIdTailName = "Instructionsid";
+    public const string HintPath = Tab1Path + "/Hint";
+    public const string LoginQrPath = Tab1Path + "/Login QR";
+    public const string OpenInBrowserPath = Tab1Path + "/Open in browser";
 
     /// <summary>Longest profile picture downloaded.</summary>
     public const int MaxPictureBytes = 2 * 1024 * 1024;
@@ -30,23 +35,11 @@ public sealed class LoginDemo : Behaviour
     /// <summary>Seconds the backend login may take before it counts as failed.</summary>
     public float backendTimeout = 15f;
 
+    // The sprites this panel made (and so releases); the placeholder belongs to the scene.
+    private Sprite? qrCode, picture;
+
     /// <summary>The login page of the running authorization, for the QR code and the browser; null when none runs.</summary>
     public Uri? LoginPage { get; private set; }
-
-    /// <summary>The QR code of <see cref="LoginPage"/>, for the panel; null when no authorization waits.</summary>
-    public Sprite? LoginQrCode { get; private set; }
-
-    /// <summary>The nickname shown on the signed-in view.</summary>
-    public string ShownNickname { get; private set; } = "";
-
-    /// <summary>The open id tail shown in "Instructionsid".</summary>
-    public string ShownOpenIdTail { get; private set; } = "";
-
-    /// <summary>The profile picture shown on "logedin"; null while the placeholder shows.</summary>
-    public Sprite? ShownPicture { get; private set; }
-
-    /// <summary>The animator state last played on the login panel ("Fade-in" or "Fade-out").</summary>
-    public string PanelState { get; private set; } = "";
 
     protected override void Start()
     {
@@ -72,6 +65,17 @@ public sealed class LoginDemo : Behaviour
 
     /// <summary>The WeChat login button: asks the SDK to authorize.</summary>
     public void WechatLogin() => ssdk?.Authorize(SocialPlatform.WeChat);
+
+    /// <summary>The "Open in browser" button: opens the waiting login page in the system browser.</summary>
+    public void OpenLoginPageInBrowser()
+    {
+        if (LoginPage is null)
+            return;
+        if (Engine.Services.TryGet<IUrlOpener>() is { } opener)
+            opener.Open(LoginPage.ToString());
+        else
+            Log.Warning("no browser opener is available; open the login page from its QR code");
+    }
 
     // The WeChat authorization itself is kept, so the next start signs in again.
     /// <summary>The logout button: shows the signed-out view and forgets the session.</summary>
@@ -143,9 +147,8 @@ public sealed class LoginDemo : Behaviour
         Owner.Find(Tab1Path)?.SetActive(false);
         Owner.Find(Tab2Path)?.SetActive(true);
         StartRoutine(DownloadImage(userInfo.GetValueOrDefault("headimgurl") as string ?? ""), nameof(DownloadImage));
-        ShownNickname = userInfo.GetValueOrDefault("nickname") as string ?? "";
-        if (FindInActiveObjectByName(OpenIdTailName) is not null)
-            ShownOpenIdTail = OpenIdTail(userInfo.GetValueOrDefault("openid") as string ?? "");
+        SetText(Owner.Find(NicknamePath), userInfo.GetValueOrDefault("nickname") as string ?? "");
+        SetText(FindInActiveObjectByName(OpenIdTailName), OpenIdTail(userInfo.GetValueOrDefault("openid") as string ?? ""));
     }
 
     /// <summary>The last ten characters of an open id; a shorter id whole.</summary>
@@ -162,11 +165,13 @@ public sealed class LoginDemo : Behaviour
             Log.Warning("profile picture download failed: " + download.Exception?.InnerException?.Message);
             yield break;
         }
+        if (Owner.Find(PicturePath)?.GetComponent<UiImage>() is not { } image)
+            yield break;
         try
         {
-            var picture = SpriteDecoder.Decode("headimg", download.Result, Engine.HasGraphics);
-            Unload(ShownPicture);
-            ShownPicture = picture;
+            var downloaded = SpriteDecoder.Decode("headimg", download.Result, Engine.HasGraphics);
+            Unload(picture);
+            image.Sprite = picture = downloaded;
         }
         catch (InvalidDataException e)
         {
@@ -215,30 +220,38 @@ public sealed class LoginDemo : Behaviour
 
     protected override void Destroyed()
     {
-        Unload(LoginQrCode);
-        Unload(ShownPicture);
+        Unload(qrCode);
+        Unload(picture);
     }
 
-    // Only sprites this panel made itself: the placeholder belongs to the scene.
     private static void Unload(Sprite? made)
     {
         if (made?.Texture is { } texture)
             Raylib_cs.Raylib.UnloadTexture(texture);
     }
 
+    // While a sign-in waits, the QR code of its login page and "Open in browser" take the hint's place.
     private void ShowLoginPage(Uri? page)
     {
-        Unload(LoginQrCode);
         LoginPage = page;
-        LoginQrCode = page is null
+        var qr = Owner.Find(LoginQrPath);
+        Unload(qrCode);
+        qrCode = page is null
             ? null
             : SpriteDecoder.Decode("login-qr", PngByteQRCodeHelper.GetQRCode(page.ToString(), QRCodeGenerator.ECCLevel.M, 6), Engine.HasGraphics);
+        if (qr?.GetComponent<UiImage>() is { } image)
+            image.Sprite = qrCode;
+        qr?.SetActive(page is not null);
+        Owner.Find(OpenInBrowserPath)?.SetActive(page is not null);
+        Owner.Find(HintPath)?.SetActive(page is null);
     }
 
-    private void PlayPanel(string state)
+    private void PlayPanel(string state) => Engine.Scenes.Find(LoginTabName)?.GetComponent<UiPanelAnimator>()?.Play(state);
+
+    private static void SetText(SceneObject? target, string text)
     {
-        if (Engine.Scenes.Find(LoginTabName) is not null)
-            PanelState = state;
+        if (target?.GetComponent<UiText>() is { } label)
+            label.Text = text;
     }
 
     private void LogOnly(ResponseState state, Dictionary<string, object?>? result, string success)

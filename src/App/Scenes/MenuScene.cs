@@ -78,8 +78,7 @@ public static class MenuScene
         // Built last so that it is drawn over the rest of the menu.
         var loginTab = LoginPanel.Build(menu);
         loginAnimator = loginTab.GetComponent<UiPanelAnimator>();
-        // The sign-in controller (LoginDemo) attaches to loginTab here and binds its two buttons:
-        // loginTab.Find(LoginPanel.TabsPath + "/Tab 1/" + LoginPanel.LoginButtonName) and ".../Tab 2/" + LoginPanel.LogoutButtonName.
+        LoginPanel.AttachSignIn(loginTab);
 
         if (engine.Settings.GetInt(SettingsKeys.SavedFirstRun) == 0) BuildFirstRunPanel(canvasObject);
         BuildWatermark(canvasObject);

@@ -1,4 +1,5 @@
 using ArStudio.App.Account;
+using ArStudio.Platform.Engine;
 using ArStudio.Platform.Social;
 
 namespace ArStudio.Account.Tests.Account;
@@ -38,9 +39,9 @@ public sealed class LoginDemoTests : IAsyncLifetime
     {
         const string openId = "oAbCdEfGhIjKlMnOpQr012345678";
         client.AnswerUserInfo(new() { ["openid"] = openId, ["nickname"] = "n", ["headimgurl"] = "" });
-        app.RunUntil(() => app.Login.ShownOpenIdTail.Length > 0);
+        app.RunUntil(() => app.Text(LoginDemo.OpenIdTailName).Length > 0);
         Assert.Equal(28, openId.Length);
-        Assert.Equal("r012345678", app.Login.ShownOpenIdTail);
+        Assert.Equal("r012345678", app.Text(LoginDemo.OpenIdTailName));
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
         app.RunUntil(() => app.Login.LoginPage is not null);
         client.Authorization.SetResult(new() { ["openid"] = "o1" });
         app.RunUntil(() => app.Logedin == 1);
-        Assert.Equal("Fade-out", app.Login.PanelState);
+        Assert.Equal("Fade-out", app.PanelState);
         Assert.Equal(2, client.UserInfoRequests);
         Assert.True(app.Tab1.ActiveSelf);
         Assert.True(app.Logged("authorize success !Platform :WeChatresult:{\"openid\":\"o1\"}"));
@@ -74,19 +75,27 @@ public sealed class LoginDemoTests : IAsyncLifetime
         client.Authorization.SetException(error);
         app.RunUntil(() => app.Logged(line));
         Assert.Equal(0, app.Logedin);
-        Assert.Equal("", app.Login.PanelState);
+        Assert.Equal("Fade-in", app.PanelState);
         Assert.True(app.Tab1.ActiveSelf);
         Assert.False(app.Tab2.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_quits_in_the_frame_it_goes_down()
+    {
+        app.Host.Inject(new InputSnapshot { KeysDown = new HashSet<Key> { Key.Escape } });
+        app.Host.Step();
+        Assert.True(app.Engine.QuitRequested);
     }
 
     [Fact]
     public void Every_user_info_success_rebuilds_the_display_and_starts_its_own_exchange()
     {
         client.AnswerUserInfo(new() { ["openid"] = "o1", ["nickname"] = "first", ["headimgurl"] = "" });
-        app.RunUntil(() => app.Login.ShownNickname == "first");
+        app.RunUntil(() => app.Text(LoginDemo.NicknamePath) == "first");
         app.Login.ssdk!.GetUserInfo(SocialPlatform.WeChat);
         client.AnswerUserInfo(new() { ["openid"] = "o1", ["nickname"] = "second", ["headimgurl"] = "" });
-        app.RunUntil(() => app.Login.ShownNickname == "second");
+        app.RunUntil(() => app.Text(LoginDemo.NicknamePath) == "second");
         // Both exchanges reach the development backend, which refuses the scripted access token.
         app.RunUntil(() => app.Warnings("backend login refused") == 2);
         Assert.Equal(1, app.Logedin);

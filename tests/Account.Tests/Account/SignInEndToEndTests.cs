@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using ArStudio.App.Account;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Social;
 
@@ -31,18 +32,20 @@ public sealed class SignInEndToEndTests : IDisposable
 
             app.Login.WechatLogin();
             app.RunUntil(() => app.Login.LoginPage is not null);
-            Assert.True(app.Login.LoginQrCode!.Width >= 25 * 6);
+            Assert.True(app.QrCode!.Width >= 25 * 6);
+            Assert.True(app.Panel.Find(LoginDemo.OpenInBrowserPath)!.ActiveSelf);
             Assert.Equal(HttpStatusCode.OK, app.RunWhile(browser.SignInAsync(app.Login.LoginPage!, nickname: "小明")));
 
-            app.RunUntil(() => app.Token.Length > 0 && app.Login.ShownPicture is not null);
+            app.RunUntil(() => app.Token.Length > 0 && app.Picture?.Name == "headimg");
             Assert.Equal(1, app.Logedin);
-            Assert.Equal("Fade-out", app.Login.PanelState);
-            Assert.Null(app.Login.LoginQrCode);
+            Assert.Equal("Fade-out", app.PanelState);
+            Assert.Null(app.QrCode);
+            Assert.False(app.Panel.Find(LoginDemo.LoginQrPath)!.ActiveSelf);
             Assert.False(app.Tab1.ActiveSelf);
             Assert.True(app.Tab2.ActiveSelf);
-            Assert.Equal("小明", app.Login.ShownNickname);
-            Assert.Equal(10, app.Login.ShownOpenIdTail.Length);
-            Assert.Equal(132, app.Login.ShownPicture!.Width);
+            Assert.Equal("小明", app.Text(LoginDemo.NicknamePath));
+            Assert.Equal(10, app.Text(LoginDemo.OpenIdTailName).Length);
+            Assert.Equal(132, app.Picture!.Width);
             firstToken = app.Token;
             accessToken = (string)app.Engine.Services.Get<ISocialClient>().GetAuthInfo()["token"]!;
             Assert.Equal(0, app.Warnings("backend login"));
@@ -60,9 +63,9 @@ public sealed class SignInEndToEndTests : IDisposable
         await using (var restarted = new SignInRig(folder))
         {
             // No tap: the kept WeChat authorization signs in again and a fresh session replaces the old one.
-            restarted.RunUntil(() => restarted.Token != firstToken && restarted.Login.ShownNickname.Length > 0);
+            restarted.RunUntil(() => restarted.Token != firstToken && restarted.Text(LoginDemo.NicknamePath).Length > 0);
             Assert.Equal(1, restarted.Logedin);
-            Assert.Equal("小明", restarted.Login.ShownNickname);
+            Assert.Equal("小明", restarted.Text(LoginDemo.NicknamePath));
             Assert.True(restarted.Tab2.ActiveSelf);
             Assert.False(restarted.Logged("fail!"));
 

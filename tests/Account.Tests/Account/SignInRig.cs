@@ -1,9 +1,11 @@
 using ArStudio.App.Account;
+using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Social;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.Account.Tests.Account;
 
@@ -44,11 +46,12 @@ public sealed class SignInRig : IAsyncDisposable
             Start();
     }
 
-    /// <summary>Loads the panel and runs its first frame (the login panel starts and asks for the user info).</summary>
+    /// <summary>Loads the panel, runs its first frame (the login panel starts and asks for the user info) and opens it.</summary>
     public void Start()
     {
         Engine.Scenes.LoadNow(SceneName);
         Host.Step();
+        Panel.GetComponent<UiPanelAnimator>()!.Play(UiPanelAnimator.FadeIn);
     }
 
     public int Logedin => Engine.Settings.GetInt(SettingsKeys.Logedin);
@@ -85,22 +88,26 @@ public sealed class SignInRig : IAsyncDisposable
         return work.GetAwaiter().GetResult();
     }
 
-    /// <summary>The panel's objects with the names the sign-in looks for, and the two components on "TheLoginTab".</summary>
+    /// <summary>The app's login panel with its sign-in, on a canvas, shown as a person would open it.</summary>
     private void BuildPanel(AppEngine engine)
     {
         var canvas = new SceneObject(engine, "UICanvas");
-        var panel = new SceneObject(engine, LoginDemo.LoginTabName, canvas);
-        var tabs = new SceneObject(engine, "Tabs", new SceneObject(engine, "Content", new SceneObject(engine, "Content Mask", new SceneObject(engine, "Main Content", panel))));
-        Tab1 = new SceneObject(engine, "Tab 1", tabs);
-        Tab2 = new SceneObject(engine, "Tab 2", tabs);
-        Tab2.SetActive(false);
-        var picture = new SceneObject(engine, "logedin", Tab2);
-        _ = new SceneObject(engine, "username", picture);
-        var id = new SceneObject(engine, LoginDemo.OpenIdTailName, canvas);
-        id.SetActive(false);
-        panel.AddComponent<SocialSdk>();
-        Login = panel.AddComponent<LoginDemo>();
+        canvas.AddComponent(new Canvas());
+        Panel = LoginPanel.Build(canvas);
+        Login = LoginPanel.AttachSignIn(Panel);
+        Tab1 = Panel.Find(LoginDemo.Tab1Path)!;
+        Tab2 = Panel.Find(LoginDemo.Tab2Path)!;
     }
+
+    public SceneObject Panel { get; private set; } = null!;
+
+    /// <summary>The text of a label below the panel (found by path, or by name anywhere).</summary>
+    public string Text(string path) =>
+        (Panel.Find(path) ?? Engine.Scenes.FindIncludingInactive(path))!.GetComponent<UiText>()!.Text;
+
+    public Sprite? Picture => Panel.Find(LoginDemo.PicturePath)!.GetComponent<UiImage>()!.Sprite;
+    public Sprite? QrCode => Panel.Find(LoginDemo.LoginQrPath)!.GetComponent<UiImage>()!.Sprite;
+    public string PanelState => Panel.GetComponent<UiPanelAnimator>()!.CurrentState;
 
     public async ValueTask DisposeAsync()
     {
