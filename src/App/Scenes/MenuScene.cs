@@ -71,6 +71,8 @@ public static class MenuScene
         var cameraButton = UiKit.Button(menu, "Camera Button", "Switch camera", switchCamera.switchCamera, UiTheme.Panel, 16f);
         cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(170, 48));
 
+        BuildDownloadProgress(menu);
+
         // The record controls are added here by the recording feature.
         var record = UiKit.Element(menu, RecordControlsName);
         record.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(PanelWidth / 2f, -Margin), new(260, 128));
@@ -78,8 +80,7 @@ public static class MenuScene
         // Built last so that it is drawn over the rest of the menu.
         var loginTab = LoginPanel.Build(menu);
         loginAnimator = loginTab.GetComponent<UiPanelAnimator>();
-        // The sign-in controller (LoginDemo) attaches to loginTab here and binds its two buttons:
-        // loginTab.Find(LoginPanel.TabsPath + "/Tab 1/" + LoginPanel.LoginButtonName) and ".../Tab 2/" + LoginPanel.LogoutButtonName.
+        LoginPanel.AttachSignIn(loginTab);
 
         if (engine.Settings.GetInt(SettingsKeys.SavedFirstRun) == 0) BuildFirstRunPanel(canvasObject);
         BuildWatermark(canvasObject);
@@ -175,6 +176,20 @@ public static class MenuScene
         for (int i = 0; i < entries.Length; i++)
             UiKit.Button(footer, entries[i].Caption, entries[i].Caption, entries[i].Go, UiTheme.PanelRaised, 14f)
                 .Owner.Rect().At(i * (w + 6f), 0, w, 44);
+    }
+
+    /// <summary>A slim bar at the top of the screen, shown while catalog content downloads.</summary>
+    private static void BuildDownloadProgress(SceneObject menu)
+    {
+        var card = UiKit.Panel(menu, "Download Progress", UiTheme.PanelRaised, 14f);
+        card.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(PanelWidth / 2f, Margin), new(420, 58));
+        var label = UiKit.Label(card, "Text", "", UiTheme.SmallSize, UiTheme.TextDim);
+        label.Owner.Rect().TopBand(8, 22, 16, 16);
+        var track = UiKit.Panel(card, "Track", UiTheme.Card, 4f);
+        track.Rect().BottomBand(12, 10, 16, 16);
+        var fill = UiKit.Element(track, "Fill").AddComponent(new UiImage { Color = UiTheme.Accent, Fill = ImageFill.Horizontal, CornerRadius = 4f });
+        fill.Owner.Rect().Stretch(0, 0, 0, 0);
+        menu.AddComponent(new DownloadProgressView { bar = fill, label = label, group = card.AddComponent(new UiCanvasGroup()) });
     }
 
     private static void BuildFirstRunPanel(SceneObject canvas)

@@ -14,13 +14,30 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     /// <summary>Keys whose request throws when it is made.</summary>
     public Func<string, bool> Throws { get; set; } = _ => false;
 
+    /// <summary>The answer to a download-size check. Default: nothing left to download.</summary>
+    public Func<string, AssetResult<long>> DownloadSize { get; set; } = _ => AssetResult<long>.Success(0);
+
     public List<string> SpriteRequests { get; } = new();
+    public List<string> SizeRequests { get; } = new();
+    public List<string> Downloads { get; } = new();
 
-    public event Action<DownloadProgress>? DownloadProgressChanged { add { } remove { } }
+    public event Action<DownloadProgress>? DownloadProgressChanged;
 
-    public void GetDownloadSize(string key, Action<AssetResult<long>> completed) => engine.Post(() => completed(AssetResult<long>.Success(0)));
+    /// <summary>Reports download progress as the real store does, on the main thread.</summary>
+    public void ReportProgress(DownloadProgress progress) => DownloadProgressChanged?.Invoke(progress);
 
-    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => completed?.Invoke(AssetResult<bool>.Success(true));
+    public void GetDownloadSize(string key, Action<AssetResult<long>> completed)
+    {
+        SizeRequests.Add(key);
+        var result = DownloadSize(key);
+        engine.Post(() => completed(result));
+    }
+
+    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null)
+    {
+        Downloads.Add(key);
+        completed?.Invoke(AssetResult<bool>.Success(true));
+    }
 
     public void LoadSprite(string key, Action<AssetResult<Sprite>> completed)
     {

@@ -1,3 +1,4 @@
+using ArStudio.App.Account;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Host;
@@ -57,6 +58,8 @@ public class HostBridgeTests
         f.Engine.SetFocus(true);
         Assert.Equal(3, host.MyActivityCalls);
 
+        // The login panel quits on the press itself; here only TestMain's release counts.
+        f.Object(LoginDemo.LoginTabName).GetComponent<LoginDemo>()!.IsEnabled = false;
         f.Host.Inject(new InputSnapshot { KeysDown = new HashSet<Key> { Key.Escape } });
         f.Host.Step();
         Assert.False(f.Engine.QuitRequested);
