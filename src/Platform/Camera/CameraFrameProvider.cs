@@ -21,7 +21,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     private bool _requestedFrontFacing = true;
     private long _refreshedFrame = -1;
     private bool _updatedThisFrame;
-    private double _openedAt;
+    private readonly System.Diagnostics.Stopwatch _sinceOpened = new();
     private bool _waitingForFirstFrame;
 
     /// <summary>The sources in facing order (front first); null: resolved from the app's camera selection at initialise.</summary>
@@ -37,7 +37,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     public bool FlipVertical { get; set; }
     public bool FlipHorizontal { get; set; }
 
-    /// <summary>Seconds a camera may take to deliver its first frame before TIMEOUT is reported.</summary>
+    /// <summary>Seconds (wall clock) a camera may take to deliver its first frame before TIMEOUT is reported.</summary>
     public float TimeoutSeconds { get; set; } = 10f;
 
     public event Action? Initialized;
@@ -98,7 +98,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
         _grabber = new FrameGrabber(source, new CameraRequest(RequestedWidth, RequestedHeight, RequestedFps),
             new FrameOrientation(Rotate90Degree, FlipVertical, FlipHorizontal), pacing,
             startIndex: Engine.Time.FrameCount, (code, message) => Engine.Post(() => OnGrabberReport(generation, code, message)));
-        _openedAt = Engine.Time.UnscaledTime;
+        _sinceOpened.Restart();
         _waitingForFirstFrame = true;
         _grabber.Start();
     }
@@ -123,7 +123,8 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
 
     protected override void Frame()
     {
-        if (!_waitingForFirstFrame || Engine.Time.UnscaledTime - _openedAt < TimeoutSeconds) return;
+        // Real time, not engine time: the device is late by the clock whatever the frame loop does.
+        if (!_waitingForFirstFrame || _sinceOpened.Elapsed.TotalSeconds < TimeoutSeconds) return;
         Close(raiseDisposed: false);
         Fail(CameraErrorCode.TIMEOUT, $"{CurrentSource} delivered no frame within {TimeoutSeconds} s");
     }
