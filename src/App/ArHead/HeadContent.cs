@@ -29,9 +29,9 @@ public static class HeadContent
     public static SceneObject Head(SceneObject anchor)
     {
         var head = new SceneObject(anchor.Engine, "head", anchor) { Layer = anchor.Layer };
-        var glass = new Color(110, 190, 255, 110);
+        var glass = new Color(120, 200, 255, 60);
         LitMesh.Add(head, "skull", LitMesh.Shape.Sphere, glass, Local(0, 78, 20), new Vector3(168, 210, 196));
-        LitMesh.Add(head, "nose", LitMesh.Shape.Cone, new Color(150, 210, 255, 150), Local(0, 44, 100),
+        LitMesh.Add(head, "nose", LitMesh.Shape.Cone, new Color(150, 210, 255, 90), Local(0, 44, 100),
             new Vector3(26, 30, 26), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.58f));
         foreach (float side in new[] { -1f, 1f })
             LitMesh.Add(head, side < 0 ? "ear R" : "ear L", LitMesh.Shape.Sphere, glass, Local(side * 86, 76, 10), new Vector3(18, 46, 30));
