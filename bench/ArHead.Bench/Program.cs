@@ -1,3 +1,4 @@
+using ArStudio.Vision.Pose;
 using System.Diagnostics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Launch;

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace ArStudio.App.ArHead;
+namespace ArStudio.Vision.Pose;
 
 /// <summary>
 /// cv::solvePnP (iterative) for the head models, guarded against its wrong minima. On real faces the
