@@ -3,7 +3,7 @@ using ArStudio.ContentBuilder.Modeling;
 namespace ArStudio.ContentBuilder.Content;
 
 /// <summary>Proportions and paint of a two-legged character in metres, facing +z, feet at y = 0.</summary>
-public sealed record BipedSpec(
+public sealed record BipedDesign(
     string Name,
     Rgb Skin,
     Rgb Shirt,

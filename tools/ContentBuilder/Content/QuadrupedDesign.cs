@@ -4,7 +4,7 @@ using ArStudio.ContentBuilder.Modeling;
 namespace ArStudio.ContentBuilder.Content;
 
 /// <summary>Proportions and paint of a four-legged animal, in metres, facing +z, feet at y = 0.</summary>
-public sealed record QuadrupedSpec(
+public sealed record QuadrupedDesign(
     string Name,
     Rgb Coat,
     Rgb Belly,
