@@ -7,7 +7,8 @@ namespace ArStudio.Vision.Bench;
 /// <summary>Builds and runs bench/native on the same frame and models; returns ns per call by step name.</summary>
 public static class NativeBenchmark
 {
-    public static Dictionary<string, double> Run()
+    /// <summary>Runs the native benchmark's processes <paramref name="launches"/> times on CPU <paramref name="core"/>: ns per call by step, one dictionary a round.</summary>
+    public static List<Dictionary<string, double>> Run(int launches, int core)
     {
         string nativeDir = Path.Combine(BenchFrame.RepositoryRoot, "native");
         string build = Path.Combine(nativeDir, "build");
@@ -24,11 +25,20 @@ public static class NativeBenchmark
                 System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
                 File.WriteAllBytes(frameFile, bytes);
             }
-            string models = string.Join(" ", BenchFrame.Models.Select(m => $"\"{Path.Combine(BenchFrame.Packaged, m)}\""));
-            string output = Exec(Path.Combine(build, "bench", "vision_native_bench"), $"\"{frameFile}\" {BenchFrame.Width} {BenchFrame.Height} {models}");
-            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .Select(l => l.Split('\t'))
-                .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            string Model(string name) => $"\"{Path.Combine(BenchFrame.Packaged, name)}\"";
+            string bench = Path.Combine(build, "bench", "vision_native_bench");
+            string common = $"-c {core} \"{bench}\" \"{frameFile}\" {BenchFrame.Width} {BenchFrame.Height} {Model(BenchFrame.Models[0])}";
+            // One process for the steps with the 68-point model, one for each other model's fit.
+            var rounds = new List<Dictionary<string, double>>();
+            for (int i = 0; i < launches; i++)
+            {
+                var output = new List<string> { Exec("taskset", common) };
+                output.AddRange(BenchFrame.Models.Skip(1).Select(m => Exec("taskset", $"{common} {Model(m)}")));
+                rounds.Add(output.SelectMany(o => o.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                    .Select(l => l.Split('\t'))
+                    .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture)));
+            }
+            return rounds;
         }
         finally
         {

@@ -1,7 +1,9 @@
 // Times the vision steps in plain C++: dlib HOG detection (grey and RGBA input), landmark
-// fitting per model, solvePnP, and the whole per-frame step. Prints "step<TAB>ns per call".
+// fitting, solvePnP, and the whole per-frame step. Prints "step<TAB>ns per call".
 //
-// usage: vision_native_bench FRAME.rgba WIDTH HEIGHT MODEL.dat [MODEL.dat ...]
+// usage: vision_native_bench FRAME.rgba WIDTH HEIGHT SP68.dat [MODEL.dat]
+// With MODEL.dat only fitting with that model is timed (one model a process, as the managed
+// benchmark loads one model a process: a large model's speed depends on its memory placement).
 #include <dlib/image_processing/frontal_face_detector.h>
 #include <dlib/image_processing/shape_predictor.h>
 #include <dlib/serialize.h>
@@ -61,8 +63,8 @@ void pose_points(const dlib::full_object_detection& s, float* out) {
 }  // namespace
 
 int main(int argc, char** argv) {
-    if (argc < 5) {
-        std::fprintf(stderr, "usage: %s FRAME.rgba WIDTH HEIGHT MODEL.dat [MODEL.dat ...]\n", argv[0]);
+    if (argc < 5 || argc > 6) {
+        std::fprintf(stderr, "usage: %s FRAME.rgba WIDTH HEIGHT SP68.dat [MODEL.dat]\n", argv[0]);
         return 2;
     }
     const long width = std::stol(argv[2]), height = std::stol(argv[3]);
@@ -86,6 +88,17 @@ int main(int argc, char** argv) {
     }
     const dlib::rectangle face = faces[0];
 
+    const char* fit_path = argc == 6 ? argv[5] : argv[4];
+    {
+        dlib::shape_predictor predictor;
+        dlib::deserialize(fit_path) >> predictor;
+        std::string name = fit_path;
+        name = name.substr(name.find_last_of('/') + 1);
+        dlib::full_object_detection shape;
+        std::printf("fit:%s\t%.0f\n", name.c_str(), time_ns([&] { shape = predictor(rgba, face); }));
+    }
+    if (argc == 6) return 0;
+
     std::printf("detect_grey\t%.0f\n", time_ns([&] { faces = detector(grey); }));
     dlib::array2d<unsigned char> work;
     std::printf("detect_rgba\t%.0f\n", time_ns([&] {
@@ -93,16 +106,8 @@ int main(int argc, char** argv) {
                     faces = detector(work);
                 }));
 
-    std::vector<dlib::shape_predictor> predictors(argc - 4);
-    for (int m = 4; m < argc; ++m) {
-        dlib::deserialize(argv[m]) >> predictors[m - 4];
-        std::string name = argv[m];
-        name = name.substr(name.find_last_of('/') + 1);
-        dlib::full_object_detection shape;
-        std::printf("fit:%s\t%.0f\n", name.c_str(), time_ns([&] { shape = predictors[m - 4](rgba, face); }));
-    }
-
-    const dlib::shape_predictor& sp68 = predictors[0];
+    dlib::shape_predictor sp68;
+    dlib::deserialize(argv[4]) >> sp68;
     dlib::full_object_detection shape = sp68(rgba, face);
     float image[12];
     pose_points(shape, image);

@@ -17,8 +17,12 @@ models=(sp_human_face_68.dat sp_human_face_68_for_mobile.dat sp_human_face_17.da
 for m in "${models[@]}"; do
   if [ ! -f "$out/$m" ]; then
     echo "setup: building landmark models"
+    # dlib's example photos (libdlib19.1) choose where the cut-down models anchor their features.
+    photo=$(packaged_file libdlib19.1 /examples/faces/bald_guys.jpg || true)
+    faces=()
+    [ -n "$photo" ] && faces=(--faces "$(dirname "$photo")")
     dotnet run --project "$root/tools/ModelBuilder" -c Release -v quiet -- build \
-      --source "$(packaged_file libdlib-data /shape_predictor_68_face_landmarks.dat)" --out "$out"
+      --source "$(packaged_file libdlib-data /shape_predictor_68_face_landmarks.dat)" --out "$out" "${faces[@]}"
     break
   fi
 done

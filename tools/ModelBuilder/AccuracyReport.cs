@@ -25,7 +25,7 @@ public static class AccuracyReport
         using var collector = new SampleCollector(model68, log);
         var truth = GroundTruthFile.Load(Path.Combine(packaged, GroundTruthFile.NameFor(Video)));
         var (videoSamples, truthSection) = VideoAgainstTruth(Path.Combine(packaged, Video), truth, collector);
-        List<FaceSample> photoSamples = Directory.Exists(facesFolder) ? FaceImages.Load(facesFolder, collector) : [];
+        List<FaceSample> photoSamples = Directory.Exists(facesFolder) ? FaceImages.HeldOutHalf(FaceImages.Load(facesFolder, collector)) : [];
 
         var s = new StringBuilder();
         s.AppendLine("# Landmark model accuracy");
@@ -38,9 +38,9 @@ public static class AccuracyReport
         s.AppendLine();
         s.AppendLine("Each model is fitted in the same face rectangle (dlib's detection) as the 68-point model; each of its points is");
         s.AppendLine("compared with the 68-point point it stands for (or the midpoint of the two). IOD = inter-ocular distance,");
-        s.AppendLine("outer eye corners 36 to 45 of the 68-point fit. Fitting time: mean of repeated fits in this process (one thread).");
+        s.AppendLine("outer eye corners 36 to 45 of the 68-point fit. Fitting time: repeated fits on the set's first face, best of three runs.");
         s.AppendLine();
-        s.AppendLine($"Faces: {videoSamples.Count} frames of the sample video; {photoSamples.Count} faces in {(photoSamples.Count > 0 ? "the photos of dlib's examples (" + facesFolder + "), photos no model was built from; small photos are doubled until 1000 px wide" : "no photo folder")}.");
+        s.AppendLine($"Faces: {videoSamples.Count} frames of the sample video; {photoSamples.Count} faces in {(photoSamples.Count > 0 ? "dlib's example photos (" + facesFolder + "): the half of their faces that no model was built from (the build uses the other half); small photos are doubled until 1000 px wide" : "no photo folder")}.");
         s.AppendLine();
         s.AppendLine("| model | points | faces | mean px | p95 px | mean % IOD | p95 % IOD | fit µs | speed-up |");
         s.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -51,18 +51,25 @@ public static class AccuracyReport
         {
             ModelComparison full = ModelComparison.Measure(model68, samples, log);
             s.AppendLine(Row(setName, ModelCatalog.Full68, 68, full, full));
-            var fitTimes = new Dictionary<string, double> { [ModelCatalog.Full68] = full.FitMicroseconds };
-            foreach (var (file, _, layout) in ModelCatalog.Derived)
+            ModelComparison? full17 = null;
+            foreach (var (file, mobile, layout) in ModelCatalog.Derived)
             {
                 ModelComparison m = ModelComparison.Measure(Path.Combine(packaged, file), samples, log);
-                fitTimes[file] = m.FitMicroseconds;
-                s.AppendLine(Row(setName, file, layout.Count, m, full));
+                s.AppendLine(Row(setName, file, layout.Count, m, mobile && layout.Count == 17 ? full17! : full));
+                if (file == ModelCatalog.Full17)
+                    full17 = m;
             }
         }
         s.AppendLine();
-        s.AppendLine("Speed-up: the 68-point model's fitting time over the model's own. The `_for_mobile` models keep the first");
-        s.AppendLine($"{ModelCatalog.MobileLevels} of 15 cascade levels and the first {ModelCatalog.MobileTrees} of 500 trees in each; the 17-, 6- and 5-point models are the");
-        s.AppendLine("68-point cascade cut down to their points (see tools/ModelBuilder/ModelDerivation.cs). No training data was used.");
+        s.AppendLine("Speed-up: the fitting time of the model's full counterpart (68 points for the 68- and the 6- and 5-point models,");
+        s.AppendLine($"17 points for the 17-point mobile model) over the model's own. The `_for_mobile` models keep the first {ModelCatalog.MobileLevels} of 15");
+        s.AppendLine($"cascade levels with {ModelCatalog.MobileTrees} of their 500 trees. The 17-, 6- and 5-point models are the (full or mobile) cascade cut");
+        s.AppendLine("down to their points: the same trees and splits, each kept point with the increments of its 68-point counterpart");
+        s.AppendLine("(midpoints averaged), each feature anchored at a dropped landmark re-anchored at the kept point that best predicts it,");
+        s.AppendLine("then the leaves re-learned to follow the 68-point model (tools/ModelBuilder/ModelDerivation.cs, LeafRefit.cs). Anchors and");
+        s.AppendLine("leaves come from the build half of dlib's example photos (turned by up to ±16°, mirrored); the other half is the");
+        s.AppendLine("\"other faces\" above. `modelbuilder sweep` prints the measurements behind these choices. Fitting times here come from a");
+        s.AppendLine("simple timer; bench/Vision.Bench has the careful figures.");
         File.WriteAllText(output, s.ToString());
         Console.WriteLine($"{output} written");
     }

@@ -1,14 +1,15 @@
+using ArStudio.Vision;
 using ArStudio.Vision.Landmarks;
 using OpenCvSharp;
 
 namespace ArStudio.Tools.ModelBuilder;
 
-/// <summary>The tool's commands: build the models, sweep the mobile truncation, write the accuracy report.</summary>
+/// <summary>The tool's commands: build the models, sweep the ways of deriving them, write the accuracy report.</summary>
 public static class Cli
 {
     private const string Usage =
-        "usage: modelbuilder build --source SP68.dat --out DIR [--force]\n" +
-        "       modelbuilder sweep --source SP68.dat --faces DIR\n" +
+        "usage: modelbuilder build --source SP68.dat --out DIR [--faces DIR] [--force]\n" +
+        "       modelbuilder sweep --source SP68.dat --faces DIR --frame VIDEO\n" +
         "       modelbuilder report --packaged DIR --faces DIR --out FILE.md";
 
     public static int Run(string[] args)
@@ -18,16 +19,16 @@ public static class Cli
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var options = ParseOptions(args.Skip(1));
         try
         {
+            var options = ParseOptions(args.Skip(1));
             switch (args[0])
             {
                 case "build":
-                    ModelCatalog.BuildAll(Required(options, "source"), Required(options, "out"), options.ContainsKey("force"));
+                    ModelCatalog.BuildAll(Required(options, "source"), Required(options, "out"), options.GetValueOrDefault("faces"), options.ContainsKey("force"));
                     return 0;
                 case "sweep":
-                    Sweep(Required(options, "source"), Required(options, "faces"));
+                    Sweep(Required(options, "source"), Required(options, "faces"), Required(options, "frame"));
                     return 0;
                 case "report":
                     AccuracyReport.Write(Required(options, "packaged"), Required(options, "faces"), Required(options, "out"));
@@ -71,36 +72,73 @@ public static class Cli
     private static string Required(Dictionary<string, string> options, string name) =>
         options.TryGetValue(name, out string? v) && v.Length > 0 ? v : throw new ArgumentException($"--{name} is required\n{Usage}");
 
-    /// <summary>Error and speed of mobile truncations on the photos in <paramref name="facesFolder"/>.</summary>
-    private static void Sweep(string source, string facesFolder)
+    /// <summary>
+    /// The measurements behind the catalog's choices, on the held-out half of the photos: error of
+    /// mobile truncations and their speed against the full model (one process, one frame of
+    /// <paramref name="video"/>), then the three ways of cutting the model down to fewer points.
+    /// </summary>
+    private static void Sweep(string source, string facesFolder, string video)
     {
         var log = new ConsoleVisionLog();
         using var collector = new SampleCollector(source, log);
-        var samples = FaceImages.Load(facesFolder, collector);
-        Console.WriteLine($"{samples.Count} faces");
+        List<FaceSample> samples = FaceImages.Load(facesFolder, collector);
+        List<FaceSample> build = FaceImages.BuildHalf(samples), heldOut = FaceImages.HeldOutHalf(samples);
         ShapePredictorFile model = ShapePredictorFile.Load(source);
         string temp = Path.Combine(Path.GetTempPath(), $"arstudio-sweep-{Environment.ProcessId}.dat");
+        using var capture = new VideoCapture(video);
+        using var bgr = new Mat();
+        using var frame = new Mat();
+        if (!capture.Read(bgr))
+            throw new InvalidDataException($"{video}: no frame");
+        Cv2.CvtColor(bgr, frame, ColorConversionCodes.BGR2RGBA);
+        FaceRect face = collector.FromFrame("frame", frame).First().Rect;
         try
         {
-            var full = ModelComparison.Measure(source, samples, log);
-            Console.WriteLine($"full: {full.FitMicroseconds:F0} us");
-            foreach (int levels in new[] { 8, 10, 12, 15 })
-            foreach (int trees in new[] { 100, 200, 250, 300 })
+            double fullTime = FitTime(source, frame, face, log);
+            Console.WriteLine($"{heldOut.Count} held-out faces; full model {fullTime:F0} us a fit");
+            foreach (int levels in new[] { 5, 6, 8, 10, 12 })
+            foreach (int trees in levels < 8 ? new[] { 350, 500 } : new[] { 250, 350 })
             {
                 ModelDerivation.Truncate(model, levels, trees).Save(temp);
-                var m = ModelComparison.Measure(temp, samples, log);
-                Console.WriteLine($"{levels,2} levels x {trees,3} trees: mean {m.MeanPercentIod:F2} % IOD ({m.MeanPixels:F2} px), p95 {m.P95PercentIod:F2} %, {m.FitMicroseconds:F0} us ({full.FitMicroseconds / m.FitMicroseconds:F1}x)");
+                ModelComparison m = ModelComparison.Measure(temp, heldOut, log);
+                double time = FitTime(temp, frame, face, log);
+                Console.WriteLine($"{levels,2} levels x {trees} trees: mean {m.MeanPercentIod:F2} % IOD, p95 {m.P95PercentIod:F2} %, {time:F0} us ({fullTime / time:F1}x)");
             }
+            List<float[]> shapes = [.. build.Select(FaceImages.Normalised)];
+            List<TrainingFace> training = LeafRefit.Faces(build, model, ModelCatalog.TrainingJitters, ModelCatalog.TrainingAngles);
             foreach (LandmarkLayout layout in new[] { LandmarkLayout.Points17, LandmarkLayout.Points6, LandmarkLayout.Points5 })
             {
                 ModelDerivation.Reduce(model, layout).Save(temp);
-                var m = ModelComparison.Measure(temp, samples, log);
-                Console.WriteLine($"{layout.Name} points: mean {m.MeanPercentIod:F2} % IOD ({m.MeanPixels:F2} px), p95 {m.P95PercentIod:F2} %, {m.FitMicroseconds:F0} us");
+                ModelComparison nearest = ModelComparison.Measure(temp, heldOut, log);
+                ModelDerivation.Reduce(model, layout, shapes).Save(temp);
+                ModelComparison anchored = ModelComparison.Measure(temp, heldOut, log);
+                ModelCatalog.Derive(model, layout, shapes, training).Save(temp);
+                ModelComparison refit = ModelComparison.Measure(temp, heldOut, log);
+                if (layout == LandmarkLayout.Points17)
+                {
+                    double time17 = FitTime(temp, frame, face, log);
+                    foreach (int levels in new[] { 6, 7, 8 })
+                    {
+                        string mobile = temp + ".mobile";
+                        ModelCatalog.Derive(ModelDerivation.Truncate(model, levels, 500), layout, shapes, training).Save(mobile);
+                        ModelComparison m = ModelComparison.Measure(mobile, heldOut, log);
+                        double time = FitTime(mobile, frame, face, log);
+                        File.Delete(mobile);
+                        Console.WriteLine($"17 points from {levels} levels x 500 trees: mean {m.MeanPercentIod:F2} % IOD, {time:F0} us ({time17 / time:F1}x the 17-point model)");
+                    }
+                }
+                Console.WriteLine($"{layout.Name} points: nearest anchors {nearest.MeanPercentIod:F2} % IOD, anchors from faces {anchored.MeanPercentIod:F2} %, and leaves re-learned {refit.MeanPercentIod:F2} % (p95 {refit.P95PercentIod:F2} %)");
             }
         }
         finally
         {
             File.Delete(temp);
         }
+    }
+
+    private static double FitTime(string modelPath, Mat frame, FaceRect face, ConsoleVisionLog log)
+    {
+        using var detector = new FaceLandmarkDetector(modelPath, log);
+        return ModelComparison.FitTime(detector, frame, face);
     }
 }

@@ -13,10 +13,18 @@ public static class ModelCatalog
     public const string Full5 = "sp_human_face_5.dat";
 
     /// <summary>Levels and trees per level kept by the mobile models (chosen with the sweep command).</summary>
-    public const int MobileLevels = 12;
-    public const int MobileTrees = 250;
+    public const int MobileLevels = 6;
+    public const int MobileTrees = 500;
 
-    /// <summary>Every derived model: file name, its mobile truncation or none, its layout.</summary>
+    /// <summary>Leaf re-learning of the cut-down models: step and weight of the old leaf value (in faces).</summary>
+    public const float RefitNu = 0.1f;
+    public const float RefitPrior = 300f;
+
+    /// <summary>Turns (degrees) and box jitters the training faces are seen with.</summary>
+    public static IReadOnlyList<double> TrainingAngles { get; } = [-16, -8, 0, 8, 16];
+    public const int TrainingJitters = 2;
+
+    /// <summary>Every derived model: file name, whether it starts from the mobile cascade, its layout.</summary>
     public static IReadOnlyList<(string File, bool Mobile, LandmarkLayout Layout)> Derived { get; } =
     [
         (Mobile68, true, LandmarkLayout.Points68),
@@ -26,8 +34,13 @@ public static class ModelCatalog
         (Full5, false, LandmarkLayout.Points5),
     ];
 
-    /// <summary>Writes every model into <paramref name="outputFolder"/>, skipping files that exist unless <paramref name="force"/>.</summary>
-    public static void BuildAll(string source, string outputFolder, bool force)
+    /// <summary>
+    /// Writes every model into <paramref name="outputFolder"/>, skipping files that exist unless
+    /// <paramref name="force"/>. With a folder of face photos, the cut-down models anchor their
+    /// features where the build half of those faces says and re-learn their leaves on them;
+    /// without, they anchor at the nearest kept point and keep the 68-point leaves.
+    /// </summary>
+    public static void BuildAll(string source, string outputFolder, string? facesFolder, bool force)
     {
         Directory.CreateDirectory(outputFolder);
         string full = Path.Combine(outputFolder, Full68);
@@ -41,12 +54,30 @@ public static class ModelCatalog
             return;
         ShapePredictorFile model68 = ShapePredictorFile.Load(source);
         ShapePredictorFile mobile68 = ModelDerivation.Truncate(model68, MobileLevels, MobileTrees);
+        List<float[]> shapes = [];
+        List<TrainingFace> training = [];
+        if (!string.IsNullOrEmpty(facesFolder) && Directory.Exists(facesFolder))
+        {
+            using var collector = new SampleCollector(source, new ConsoleVisionLog());
+            List<FaceSample> build = FaceImages.BuildHalf(FaceImages.Load(facesFolder, collector));
+            shapes = [.. build.Select(FaceImages.Normalised)];
+            training = LeafRefit.Faces(build, model68, TrainingJitters, TrainingAngles);
+            Console.WriteLine($"cut-down models built from {build.Count} faces ({training.Count} views) in {facesFolder}");
+        }
         foreach (var (file, mobile, layout) in missing)
         {
-            ShapePredictorFile basis = mobile ? mobile68 : model68;
-            ShapePredictorFile derived = layout.Count == 68 ? basis : ModelDerivation.Reduce(basis, layout);
+            ShapePredictorFile derived = Derive(mobile ? mobile68 : model68, layout, shapes, training);
             derived.Save(Path.Combine(outputFolder, file));
             Console.WriteLine($"{file}: {derived.PartCount} points, {derived.Forests.Count} levels, {derived.TreeCount} trees");
         }
+    }
+
+    /// <summary>One derived model from its cascade (full or truncated).</summary>
+    public static ShapePredictorFile Derive(ShapePredictorFile cascade, LandmarkLayout layout, IReadOnlyList<float[]> shapes, IReadOnlyList<TrainingFace> training)
+    {
+        if (layout.Count == 68)
+            return cascade;
+        ShapePredictorFile reduced = ModelDerivation.Reduce(cascade, layout, shapes);
+        return training.Count > 0 ? LeafRefit.Refit(reduced, layout, training, RefitNu, RefitPrior) : reduced;
     }
 }

@@ -5,14 +5,14 @@ using OpenCvSharp;
 
 namespace ArStudio.Tools.ModelBuilder;
 
-/// <summary>How far one model's points lie from the corresponding points of the 68-point model, and how fast it fits.</summary>
+/// <summary>How far one model's points lie from the corresponding points of the 68-point model, and how fast it fits (on the first face).</summary>
 public sealed record ModelComparison(string Model, int Faces, double MeanPixels, double P95Pixels, double MeanPercentIod, double P95PercentIod, double FitMicroseconds)
 {
     /// <summary>
     /// Fits <paramref name="modelPath"/> in every sample's rectangle and compares each point
     /// with the reference (its 68-point counterpart, or the midpoint of two).
     /// </summary>
-    public static ModelComparison Measure(string modelPath, IReadOnlyList<FaceSample> samples, IVisionLog log, int timingRepeats = 5)
+    public static ModelComparison Measure(string modelPath, IReadOnlyList<FaceSample> samples, IVisionLog log)
     {
         using var detector = new FaceLandmarkDetector(modelPath, log);
         LandmarkLayout layout = LandmarkLayout.ForCount(detector.PartCount)
@@ -20,8 +20,6 @@ public sealed record ModelComparison(string Model, int Faces, double MeanPixels,
         var pixels = new List<double>();
         var percents = new List<double>();
         var points = new Point2f[detector.PartCount];
-        long ticks = 0;
-        int fits = 0;
         foreach (FaceSample sample in samples)
         {
             detector.SetImage(sample.Image);
@@ -34,14 +32,29 @@ public sealed record ModelComparison(string Model, int Faces, double MeanPixels,
                 pixels.Add(d);
                 percents.Add(100 * d / iod);
             }
-            var watch = Stopwatch.StartNew();
-            for (int r = 0; r < timingRepeats; r++)
-                detector.FitLandmarks(sample.Rect, points);
-            ticks += watch.ElapsedTicks;
-            fits += timingRepeats;
         }
         return new ModelComparison(Path.GetFileName(modelPath), samples.Count, pixels.Average(), Percentile(pixels, 0.95),
-            percents.Average(), Percentile(percents, 0.95), ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, fits));
+            percents.Average(), Percentile(percents, 0.95), FitTime(detector, samples[0].Image, samples[0].Rect));
+    }
+
+    /// <summary>Microseconds a fit: the best of three half-second runs of repeated fits on one face.</summary>
+    public static double FitTime(FaceLandmarkDetector detector, Mat image, FaceRect face)
+    {
+        detector.SetImage(image);
+        var points = new Point2f[detector.PartCount];
+        double best = double.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            int fits = 0;
+            while (watch.ElapsedMilliseconds < 500)
+            {
+                detector.FitLandmarks(face, points);
+                fits++;
+            }
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds * 1000 / fits);
+        }
+        return best;
     }
 
     public static double Percentile(IEnumerable<double> values, double q)

@@ -29,13 +29,16 @@ public static class ModelDerivation
     /// adds increments, so the average of two predicted points is predicted exactly). A feature
     /// anchored at a dropped landmark is re-anchored at the nearest kept point of the mean shape,
     /// its offset grown by the distance between them, so it samples the same place on a face
-    /// that is a similarity transform of the mean shape.
+    /// that is a similarity transform of the mean shape. With <paramref name="faces"/> (68-point
+    /// shapes, normalised) the kept point is the one that best predicts the dropped landmark on
+    /// them (<see cref="AnchorsFromFaces"/>); without, the nearest one in the mean shape.
     /// </summary>
-    public static ShapePredictorFile Reduce(ShapePredictorFile model, LandmarkLayout layout)
+    public static ShapePredictorFile Reduce(ShapePredictorFile model, LandmarkLayout layout, IReadOnlyList<float[]>? faces = null)
     {
         if (model.PartCount != 68)
             throw new ArgumentException("Reduction starts from a 68-point model.", nameof(model));
         float[] initial = Pick(model.InitialShape, layout);
+        int[] anchorOf = faces is { Count: > 0 } ? AnchorsFromFaces(model.InitialShape, initial, layout, faces) : [];
         var anchors = new List<ulong[]>();
         var deltas = new List<(float X, float Y)[]>();
         for (int l = 0; l < model.Forests.Count; l++)
@@ -47,7 +50,7 @@ public static class ModelDerivation
             {
                 int old = (int)oldAnchors[i];
                 float ox = model.InitialShape[2 * old], oy = model.InitialShape[2 * old + 1];
-                int nearest = Nearest(initial, ox, oy);
+                int nearest = anchorOf.Length > 0 ? anchorOf[old] : Nearest(initial, ox, oy);
                 newAnchors[i] = (ulong)nearest;
                 var (dx, dy) = model.Deltas[l][i];
                 newDeltas[i] = (dx + ox - initial[2 * nearest], dy + oy - initial[2 * nearest + 1]);
@@ -68,7 +71,53 @@ public static class ModelDerivation
         };
     }
 
-    private static float[] Pick(float[] shape68, LandmarkLayout layout)
+    /// <summary>
+    /// For each 68-point landmark, the kept point whose position, moved by the similarity between the
+    /// mean and each face, best predicts that landmark over <paramref name="faces"/> (68-point shapes in the
+    /// face box's normalised coordinates).
+    /// </summary>
+    public static int[] AnchorsFromFaces(float[] initial68, float[] initial, LandmarkLayout layout, IReadOnlyList<float[]> faces)
+    {
+        int n = layout.Count;
+        var cost = new double[68, n];
+        foreach (float[] face in faces)
+        {
+            float[] reduced = Pick(face, layout);
+            var (a, b) = Similarity(initial, reduced);
+            for (int k = 0; k < 68; k++)
+            for (int j = 0; j < n; j++)
+            {
+                double dx = initial68[2 * k] - initial[2 * j], dy = initial68[2 * k + 1] - initial[2 * j + 1];
+                double px = reduced[2 * j] + a * dx - b * dy, py = reduced[2 * j + 1] + b * dx + a * dy;
+                cost[k, j] += Math.Pow(face[2 * k] - px, 2) + Math.Pow(face[2 * k + 1] - py, 2);
+            }
+        }
+        return [.. Enumerable.Range(0, 68).Select(k => Enumerable.Range(0, n).MinBy(j => cost[k, j]))];
+    }
+
+    // Least-squares rotation and scale (x' = a x - b y, y' = b x + a y) between two centred shapes.
+    private static (double A, double B) Similarity(float[] from, float[] to)
+    {
+        int n = from.Length / 2;
+        double fx = 0, fy = 0, tx = 0, ty = 0;
+        for (int i = 0; i < n; i++)
+        {
+            fx += from[2 * i]; fy += from[2 * i + 1]; tx += to[2 * i]; ty += to[2 * i + 1];
+        }
+        fx /= n; fy /= n; tx /= n; ty /= n;
+        double dot = 0, cross = 0, norm = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double x = from[2 * i] - fx, y = from[2 * i + 1] - fy, u = to[2 * i] - tx, v = to[2 * i + 1] - ty;
+            dot += x * u + y * v;
+            cross += x * v - y * u;
+            norm += x * x + y * y;
+        }
+        return (dot / norm, cross / norm);
+    }
+
+    /// <summary>The points of <paramref name="layout"/> from a 68-point shape vector (x0, y0, x1, y1, …).</summary>
+    public static float[] Pick(float[] shape68, LandmarkLayout layout)
     {
         var result = new float[layout.Count * 2];
         for (int i = 0; i < layout.Count; i++)

@@ -23,7 +23,8 @@ public sealed class PackagedFileResolver(string packagedRoot, string privateRoot
 
     /// <summary>
     /// The full path of the private copy of <paramref name="fileName"/>: the existing copy
-    /// (unless <paramref name="refresh"/>), or a fresh one read from the packaged root. When the
+    /// (unless <paramref name="refresh"/>, or the packaged file is newer or of another size), or a
+    /// fresh one read from the packaged root. When the
     /// packaged file cannot be read, two warnings (the read error, the status code) are logged
     /// and the result is "". Only plain file names are accepted: a name with a directory part
     /// could reach outside both folders.
@@ -37,13 +38,14 @@ public sealed class PackagedFileResolver(string packagedRoot, string privateRoot
             return "";
         }
         string target = Path.Combine(PackageFolder(package), fileName);
-        if (!refresh && File.Exists(target))
+        string source = Path.Combine(PackagedRoot, fileName);
+        if (!refresh && File.Exists(target) && !IsStale(target, source))
             return target;
 
         byte[] content;
         try
         {
-            content = File.ReadAllBytes(Path.Combine(PackagedRoot, fileName));
+            content = File.ReadAllBytes(source);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,6 +69,17 @@ public sealed class PackagedFileResolver(string packagedRoot, string privateRoot
             log.Warning($"Status code: {StatusCode(e)}");
             return "";
         }
+    }
+
+    // A copy left by an older build of the app (another size, or older than the packaged file)
+    // would otherwise be used forever; a copy whose packaged file is gone is still good.
+    private static bool IsStale(string copy, string packaged)
+    {
+        var original = new FileInfo(packaged);
+        if (!original.Exists)
+            return false;
+        var existing = new FileInfo(copy);
+        return existing.Length != original.Length || existing.LastWriteTimeUtc < original.LastWriteTimeUtc;
     }
 
     private static bool IsPlainName(string name) =>

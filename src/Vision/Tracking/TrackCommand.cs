@@ -28,6 +28,11 @@ public static class TrackCommand
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string packagedRoot, string privateRoot)
     {
+        if (args.Count == 1 && args[0] is "--help" or "-h")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (!TryParse(args, out var options, out string problem))
             return Fail(error, problem + "\n" + Usage);
         var log = new CollectingLog();

@@ -18,7 +18,7 @@ public sealed class PackagedFileResolverTests : IDisposable
     public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
-    public void Copies_on_first_use_and_opens_the_copy_afterwards()
+    public void Copies_on_first_use_and_opens_the_copy_until_the_packaged_file_changes()
     {
         File.WriteAllText(Path.Combine(packaged, "model.dat"), "first");
         var resolver = new PackagedFileResolver(packaged, privateRoot, log);
@@ -27,13 +27,20 @@ public sealed class PackagedFileResolverTests : IDisposable
         Assert.Equal(Path.Combine(privateRoot, "dlib", "model.dat"), path);
         Assert.Equal("first", File.ReadAllText(path));
 
-        // The copy is used from now on, even when the packaged file changes or goes away ...
-        File.WriteAllText(Path.Combine(packaged, "model.dat"), "second");
+        // The copy is used from now on, also when the packaged file is gone ...
+        File.Move(Path.Combine(packaged, "model.dat"), Path.Combine(root, "model.dat"));
         Assert.Equal(path, resolver.Resolve(PackagedFileResolver.LandmarkPackage, "model.dat"));
         Assert.Equal("first", File.ReadAllText(path));
-        // ... unless a refresh is asked for.
+        // ... but a newer packaged file (an update of the app) replaces it, and so does a refresh.
+        File.WriteAllText(Path.Combine(packaged, "model.dat"), "second version");
+        Assert.Equal(path, resolver.Resolve(PackagedFileResolver.LandmarkPackage, "model.dat"));
+        Assert.Equal("second version", File.ReadAllText(path));
+        File.WriteAllText(path, "SECOND VERSION");
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(Path.Combine(packaged, "model.dat")).AddMinutes(1));
+        resolver.Resolve(PackagedFileResolver.LandmarkPackage, "model.dat");
+        Assert.Equal("SECOND VERSION", File.ReadAllText(path));
         resolver.Resolve(PackagedFileResolver.LandmarkPackage, "model.dat", refresh: true);
-        Assert.Equal("second", File.ReadAllText(path));
+        Assert.Equal("second version", File.ReadAllText(path));
         Assert.Empty(log.Lines);
         Assert.Empty(Directory.GetFiles(Path.Combine(privateRoot, "dlib"), "*.partial"));
     }

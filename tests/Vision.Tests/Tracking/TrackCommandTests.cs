@@ -73,6 +73,13 @@ public sealed class TrackCommandTests : IDisposable
     }
 
     [Fact]
+    public void Help_prints_the_usage()
+    {
+        Assert.Equal(0, Run(["--help"], out string stdout, out _));
+        Assert.StartsWith(TrackCommand.Usage, stdout);
+    }
+
+    [Fact]
     public void With_an_output_file_the_summary_goes_to_standard_output()
     {
         string file = Path.Combine(temp, "out.jsonl");
