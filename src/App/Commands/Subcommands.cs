@@ -8,6 +8,7 @@ public static class Subcommands
 {
     public static readonly IReadOnlyList<Subcommand> All = new Subcommand[]
     {
+        DevServerCommand.Command,
         new(TrackCommand.Name, "track the head through a video file: one JSON line a frame", a =>
         {
             var folders = AppFolders.Resolve(null);
@@ -15,6 +16,7 @@ public static class Subcommands
         }),
         ViewCommand.Command,
         AssetsCommand.Command,
+        MenuShots.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

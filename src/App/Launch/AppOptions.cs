@@ -1,3 +1,4 @@
+using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Launch;
@@ -16,6 +17,7 @@ public sealed record AppOptions
     public bool Help { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? Select { get; init; }
+    public CameraSelection Camera { get; init; } = new();
 
     public const string Usage = """
         Usage: ./run [OPTIONS]
@@ -31,6 +33,10 @@ public sealed record AppOptions
           --list-scenes       print the registered scene names, one a line, and exit
           --log-level LEVEL   info, warning or error (default info)
           --select KEY        content key to open the first scene with (e.g. Faces/0)
+          --camera SOURCE     auto (first webcam, else the sample video; default), device:N (/dev/videoN)
+                              or file:PATH (a video looped as the camera). With --frames or --headless a
+                              video advances one frame per engine frame (frame n shows video frame n-1),
+                              otherwise at its own rate
           --help              show this text
         """;
 
@@ -52,7 +58,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--frames" or "--size" or "--log-level":
+                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--frames" or "--size" or "--log-level" or "--camera":
                     string? v = Value();
                     if (v is null) { error = $"{a} needs a value"; return null; }
                     switch (a)
@@ -70,6 +76,10 @@ public sealed record AppOptions
                             if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
                             { error = $"--size takes WIDTHxHEIGHT (at least 64x64), not '{v}'"; return null; }
                             o = o with { Width = w, Height = h };
+                            break;
+                        case "--camera":
+                            if (CameraSelection.Parse(v, out string? cameraError) is not { } camera) { error = cameraError; return null; }
+                            o = o with { Camera = camera };
                             break;
                         case "--log-level":
                             if (!Log.TryParseLevel(v, out var level)) { error = $"--log-level takes info, warning or error, not '{v}'"; return null; }

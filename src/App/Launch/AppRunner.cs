@@ -3,6 +3,7 @@ using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Launch;
 
@@ -18,8 +19,16 @@ public static class AppRunner
         var credentials = CredentialStores.Open(folders, log);
         var engine = new AppEngine(folders, log, settings, credentials, hasGraphics: !options.Headless);
         SceneCatalog.RegisterAll(engine.Scenes);
-        AppServices.Register(engine);
+        AppServices.Register(engine, options);
         return engine;
+    }
+
+    /// <summary>The window host with the app's font (Latin and CJK glyphs).</summary>
+    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null)
+    {
+        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot };
+        window.Painter.Font = new DynamicFont(engine.Log);
+        return window;
     }
 
     public static int Run(AppOptions options)
@@ -39,7 +48,7 @@ public static class AppRunner
 
             using IHost host = options.Headless
                 ? new HeadlessHost(engine)
-                : new WindowHost(engine, options.Width, options.Height) { ScreenshotPath = options.Screenshot };
+                : OpenWindow(engine, options.Width, options.Height, options.Screenshot);
             engine.Scenes.LoadNow(first);
             host.Run(options.Frames);
             return 0;

@@ -1,5 +1,9 @@
+using ArStudio.App.Account;
 using ArStudio.Platform.Assets;
+using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
+using ArStudio.Vision.Packaging;
 
 namespace ArStudio.App.Launch;
 
@@ -9,8 +13,29 @@ public static class AppServices
     /// <summary>Settings key of the content origin: empty for the packaged content, or an http(s) URL or a folder.</summary>
     public const string ContentOriginKey = "contentOrigin";
 
-    public static void Register(AppEngine engine)
+    /// <summary>The packaged video that stands in for a camera when there is no webcam.</summary>
+    public const string SampleVideoName = "dance_mjpeg.mjpeg";
+
+    public static void Register(AppEngine engine, AppOptions options)
     {
+        SignInServices.Register(engine);
         engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
+        engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
+        engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,
+            new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));
+        engine.Services.Register(options.Camera with
+        {
+            FallbackVideo = () => SampleVideo(engine),
+            Pacing = options.Frames > 0 || options.Headless ? VideoPacing.PerEngineFrame : VideoPacing.WallClock,
+        });
+    }
+
+    /// <summary>The sample video's private copy, made on first use (the copy is what the video camera reads).</summary>
+    private static string? SampleVideo(AppEngine engine)
+    {
+        if (!File.Exists(Path.Combine(engine.Folders.PackagedRoot, SampleVideoName))) return null;
+        var resolver = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, new EngineVisionLog(engine.Log));
+        string path = resolver.Resolve(PackagedFileResolver.OpenCvPackage, SampleVideoName);
+        return path.Length > 0 ? path : null;
     }
 }

@@ -1,21 +1,221 @@
+using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
+using Raylib_cs;
 
 namespace ArStudio.App.Scenes;
 
-/// <summary>The start scene: a camera and the persistent UI canvas with the router and the menu.</summary>
+/// <summary>
+/// The start scene: a camera and the persistent UI canvas. The canvas carries the menu (router,
+/// catalog, camera switch, back key) as a collapsible side panel with the three catalog tabs, the
+/// login panel, room for the record controls, the first-run panel and the watermark canvas.
+/// </summary>
 public static class MenuScene
 {
+    public const float PanelWidth = 460f;
+    public const float Margin = 16f;
+    public const float CellSize = 140f;
+    public const string RecordControlsName = "RecordControls";
+
+    /// <summary>The fixed surface characters: router entry and caption.</summary>
+    private static readonly (string Caption, Action<SceneSwitcher> Go)[] SurfaceCharacters =
+    {
+        ("Zebra", r => r.GotoMainScene1GroundSurface1(true)),
+        ("Rhino", r => r.GotoMainScene1GroundSurface2(true)),
+        ("New Year 1", r => r.GotoMainScene1GroundSurfaceNewYear1(true)),
+        ("New Year 2", r => r.GotoMainScene1GroundSurfaceNewyear2(true)),
+        ("Zombie", r => r.GotoMainScene1GroundSurfaceZombie(true)),
+        ("Olaf", r => r.GotoMainScene1GroundSurfaceOlaf(true)),
+        ("Tree", r => r.GotoMainScene1GroundSurfaceTree(true)),
+        ("Crow", r => r.GotoMainScene1GroundSurfaceCrow(true)),
+    };
+
     public static void Build(AppEngine engine)
     {
-        var camera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent(new SceneCamera { Background = new Raylib_cs.Color(24, 26, 38, 255) });
+        var camera = new SceneObject(engine, "Main Camera") { Tag = DontDestroy.MainCameraTag };
+        camera.AddComponent(new SceneCamera { Background = new Color(24, 26, 38, 255) });
 
-        var canvas = new SceneObject(engine, DontDestroy.PersistentRootName) { Tag = DontDestroy.KeepUiTag };
-        canvas.AddComponent<DontDestroy>();
-        var menu = new SceneObject(engine, "Menu", canvas);
-        menu.AddComponent<SceneSwitcher>();
-        menu.AddComponent<MenuScreen>();
+        var canvasObject = new SceneObject(engine, DontDestroy.PersistentRootName) { Tag = DontDestroy.KeepUiTag };
+        canvasObject.AddComponent(new Canvas());
+        canvasObject.AddComponent<DontDestroy>();
+
+        var menu = UiKit.Element(canvasObject, "Menu");
+        var router = menu.AddComponent(new SceneSwitcher());
+        var switchCamera = menu.AddComponent(new SwitchCamera());
+        menu.AddComponent(new TestMain());
+
+        var openButton = UiKit.Button(menu, "Open Menu", "☰  Menu", size: 18f);
+        openButton.Owner.Rect().Place(new(0, 1), new(0, 1), new(Margin, -Margin), new(120, 48));
+
+        var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
+        panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
+        var panelAnimator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new(-PanelWidth - 40f, 0f), StartHidden = false, Duration = 0.25f });
+        openButton.Clicked += () => panelAnimator.Play(UiPanelAnimator.FadeIn);
+        menu.AddComponent(new CatalogPanelPresenter { panel = panelAnimator, openButton = openButton.Owner.AddComponent(new UiCanvasGroup()) });
+
+        UiPanelAnimator? loginAnimator = null;
+        BuildHeader(panel, panelAnimator, () => loginAnimator?.Play(UiPanelAnimator.FadeIn));
+        var (pages, tabs) = BuildTabs(panel);
+        var catalog = menu.AddComponent(new initUI { prefabToggle = CatalogButton.Template });
+        catalog.ParentPanel1 = BuildPage(pages, tabs[0], "Characters Page", "On the ground",
+            p => BuildSurfaceChips(p, router));
+        catalog.ParentPanel2 = BuildPage(pages, tabs[1], "Avatars Page", "A 3D avatar follows your face",
+            p => UiKit.Button(p, "Default Avatar", "Open the default avatar", () => router.GotoMainScene3Vtuber(true)).Owner.Rect().TopBand(36, 44));
+        catalog.ParentPanel3 = BuildPage(pages, tabs[2], "Selfie Page", "Wear an item on your head",
+            p => UiKit.Label(p, "Hint", "Pick an item: the selfie camera opens with it.", UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(36, 44));
+        BuildFooter(panel, router);
+
+        var cameraButton = UiKit.Button(menu, "Camera Button", "Switch camera", switchCamera.switchCamera, UiTheme.Panel, 16f);
+        cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(170, 48));
+
+        BuildDownloadProgress(menu);
+
+        // The record controls are added here by the recording feature.
+        var record = UiKit.Element(menu, RecordControlsName);
+        record.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(PanelWidth / 2f, -Margin), new(260, 128));
+
+        // Built last so that it is drawn over the rest of the menu.
+        var loginTab = LoginPanel.Build(menu);
+        loginAnimator = loginTab.GetComponent<UiPanelAnimator>();
+        LoginPanel.AttachSignIn(loginTab);
+
+        if (engine.Settings.GetInt(SettingsKeys.SavedFirstRun) == 0) BuildFirstRunPanel(canvasObject);
+        BuildWatermark(canvasObject);
+    }
+
+    private static void BuildHeader(SceneObject panel, UiPanelAnimator panelAnimator, Action openLogin)
+    {
+        UiKit.Label(panel, "Title", "ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 140);
+        UiKit.Label(panel, "Subtitle", "Pick something to try with your camera", UiTheme.SmallSize, UiTheme.TextDim)
+            .Owner.Rect().TopBand(54, 22, 24, 24);
+        var account = UiKit.Button(panel, "Account", "Account", openLogin, UiTheme.Card, 15f);
+        account.Owner.Rect().Place(new(1, 0), new(1, 0), new(-64, 20), new(96, 36));
+        var collapse = UiKit.Button(panel, "Collapse", "‹", () => panelAnimator.Play(UiPanelAnimator.FadeOut), UiTheme.Card, 24f);
+        collapse.Owner.Rect().Place(new(1, 0), new(1, 0), new(-16, 20), new(40, 36));
+    }
+
+    private static (SceneObject Pages, List<UiToggle> Tabs) BuildTabs(SceneObject panel)
+    {
+        var bar = UiKit.Panel(panel, "Tabs", UiTheme.PanelRaised, 100f);
+        bar.Rect().TopBand(92, 44, Margin, Margin);
+        var group = bar.AddComponent(new UiToggleGroup());
+        var captions = new[] { "Characters", "Avatars", "Selfie" };
+        float w = (PanelWidth - 2 * Margin - 8f) / captions.Length;
+        var tabs = new List<UiToggle>();
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var tab = UiKit.Toggle(bar, captions[i] + " Tab", captions[i], group, 16f);
+            tab.Owner.Rect().At(4f + i * w, 4f, w, 36f);
+            tabs.Add(tab);
+        }
+        // The catalog's shared toggle group lives on "Tab 1", the object that holds the three pages.
+        var pages = UiKit.Element(panel, initUI.ToggleGroupName);
+        pages.Rect().Stretch(Margin, 148, Margin, 72);
+        pages.AddComponent(new UiToggleGroup { AllowSwitchOff = true });
+        return (pages, tabs);
+    }
+
+    /// <summary>A tab page: a header strip and a scrolling catalog grid. Pages stay active (so their grids are laid out) and are hidden by a canvas group.</summary>
+    private static UiRect BuildPage(SceneObject pages, UiToggle tab, string name, string heading, Action<SceneObject> header)
+    {
+        var page = UiKit.Element(pages, name);
+        var group = page.AddComponent(new UiCanvasGroup());
+        void Show(bool on)
+        {
+            group.Alpha = on ? 1f : 0f;
+            group.BlocksRaycasts = on;
+        }
+        tab.ValueChanged += Show;
+        Show(false);
+        if (tab.Owner.Name.StartsWith("Characters")) tab.IsOn = true;
+
+        var top = UiKit.Element(page, "Header");
+        top.Rect().TopBand(0, 96);
+        UiKit.Label(top, "Heading", heading, 15f, UiTheme.TextDim).Owner.Rect().TopBand(4, 24);
+        header(top);
+
+        var scroll = UiKit.Element(page, "Scroll");
+        scroll.Rect().Stretch(0, 104, 0, 0);
+        var view = scroll.AddComponent(new UiScrollView());
+        scroll.AddComponent(new UiBox { Color = Color.Blank });
+        var grid = UiKit.Element(scroll, name.Replace("Page", "Grid"));
+        grid.Rect().TopBand(0, 0);
+        grid.AddComponent(new UiGridLayout { CellSize = new Vector2(CellSize, CellSize), FitHeight = true });
+        view.Content = grid.Rect();
+        UiKit.Element(scroll, "Scrollbar").AddComponent(new UiScrollbar { View = view });
+        return grid.Rect();
+    }
+
+    private static void BuildSurfaceChips(SceneObject header, SceneSwitcher router)
+    {
+        float w = (PanelWidth - 2 * Margin - 3 * 8f) / 4f;
+        for (int i = 0; i < SurfaceCharacters.Length; i++)
+        {
+            var (caption, go) = SurfaceCharacters[i];
+            var chip = UiKit.Button(header, caption, caption, () => go(router), UiTheme.Card, 14f);
+            chip.Owner.Rect().At(i % 4 * (w + 8f), 32f + i / 4 * 34f, w, 28f);
+        }
+    }
+
+    private static void BuildFooter(SceneObject panel, SceneSwitcher router)
+    {
+        var footer = UiKit.Element(panel, "More");
+        footer.Rect().BottomBand(Margin, 44, Margin, Margin);
+        var entries = new (string Caption, Action Go)[]
+        {
+            ("Rain", () => router.GotoMainScene5(true)),
+            ("UX sample", router.GotoMainScene7),
+            ("Probes", router.GotoMainScene8),
+            ("Body 2D", () => router.GotoMainScene4(true)),
+            ("Host app", () => router.GotoMainScene6(true)),
+        };
+        float w = (PanelWidth - 2 * Margin - (entries.Length - 1) * 6f) / entries.Length;
+        for (int i = 0; i < entries.Length; i++)
+            UiKit.Button(footer, entries[i].Caption, entries[i].Caption, entries[i].Go, UiTheme.PanelRaised, 14f)
+                .Owner.Rect().At(i * (w + 6f), 0, w, 44);
+    }
+
+    /// <summary>A slim bar at the top of the screen, shown while catalog content downloads.</summary>
+    private static void BuildDownloadProgress(SceneObject menu)
+    {
+        var card = UiKit.Panel(menu, "Download Progress", UiTheme.PanelRaised, 14f);
+        card.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(PanelWidth / 2f, Margin), new(420, 58));
+        var label = UiKit.Label(card, "Text", "", UiTheme.SmallSize, UiTheme.TextDim);
+        label.Owner.Rect().TopBand(8, 22, 16, 16);
+        var track = UiKit.Panel(card, "Track", UiTheme.Card, 4f);
+        track.Rect().BottomBand(12, 10, 16, 16);
+        var fill = UiKit.Element(track, "Fill").AddComponent(new UiImage { Color = UiTheme.Accent, Fill = ImageFill.Horizontal, CornerRadius = 4f });
+        fill.Owner.Rect().Stretch(0, 0, 0, 0);
+        menu.AddComponent(new DownloadProgressView { bar = fill, label = label, group = card.AddComponent(new UiCanvasGroup()) });
+    }
+
+    private static void BuildFirstRunPanel(SceneObject canvas)
+    {
+        var root = UiKit.Element(canvas, "First Run");
+        root.AddComponent(new UiBox { Color = UiTheme.Scrim });
+        var panel = root.AddComponent(new FirsttimePanel());
+        var card = UiKit.Panel(root, "Card", UiTheme.PanelRaised, 20f);
+        card.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
+        UiKit.Label(card, "Title", "Welcome to ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(28, 40, 32, 32);
+        var text = UiKit.Label(card, "Text",
+            "Place characters on the floor, let an avatar copy your face, or wear fun items in a selfie. " +
+            "Everything can be filmed with the record button.", UiTheme.BodySize, UiTheme.TextDim);
+        text.VerticalAlign = TextVerticalAlign.Top;
+        text.Owner.Rect().TopBand(84, 110, 32, 32);
+        UiKit.Button(card, "OK", "Let's go", panel.OKButton, UiTheme.Accent).Owner.Rect()
+            .Place(new(1, 1), new(1, 1), new(-32, -28), new(150, 50));
+        UiKit.Button(card, "Quit", "Quit", panel.QuitButton).Owner.Rect()
+            .Place(new(1, 1), new(1, 1), new(-194, -28), new(120, 50));
+    }
+
+    private static void BuildWatermark(SceneObject canvas)
+    {
+        var watermark = new SceneObject(canvas.Engine, "Watermark", canvas) { Tag = DontDestroy.WatermarkTag };
+        watermark.AddComponent(new Canvas { SortOrder = 100 });
+        var text = UiKit.Label(watermark, "Mark", "ArStudio", 20f, new Color(255, 255, 255, 150), TextAlign.Right);
+        text.Owner.Rect().Place(new(1, 1), new(1, 1), new(-24, -16), new(240, 32));
     }
 }

@@ -9,8 +9,8 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.Surface, SceneNames.Avatar, SceneNames.Selfie, SceneNames.BodyTracking2D,
-        SceneNames.BodyTracking3D, SceneNames.Rain, SceneNames.SampleUx, SceneNames.EnvironmentProbes,
+        SceneNames.Surface, SceneNames.Avatar, SceneNames.BodyTracking2D,
+        SceneNames.BodyTracking3D, SceneNames.EnvironmentProbes,
         SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
     };
@@ -19,7 +19,14 @@ public static class SceneCatalog
 
     private static List<(string, Action<AppEngine>)> BuildList()
     {
-        var list = new List<(string, Action<AppEngine>)> { (SceneNames.Menu, MenuScene.Build), (ViewerScene.Name, ViewerScene.Build) };
+        var list = new List<(string, Action<AppEngine>)>
+        {
+            (SceneNames.Menu, MenuScene.Build),
+            (ViewerScene.Name, ViewerScene.Build),
+            (SceneNames.Rain, RainScene.Build),
+            (SceneNames.SampleUx, SampleUxScene.Build),
+            (SceneNames.Selfie, SelfieScene.Build),
+        };
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;
     }

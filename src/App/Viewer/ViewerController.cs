@@ -15,6 +15,7 @@ public sealed class ViewerController : Behaviour
 {
     public SceneCamera? viewCamera;
     public SceneObject? floor;
+    public QuadRenderer? backdrop;
     public int framesPerState = 240;
     public int framesPerShape = 45;
     public float turnDegrees = 35;
@@ -26,6 +27,7 @@ public sealed class ViewerController : Behaviour
     private Vector3 _focus;
     private string _status = "loading...";
     private bool _emits;
+    private Raylib_cs.Texture2D? _backdropTexture;
 
     public string? Key { get; private set; }
 
@@ -36,6 +38,15 @@ public sealed class ViewerController : Behaviour
 
     protected override void Start()
     {
+        if (backdrop is not null && Engine.HasGraphics)
+        {
+            // Row 0 of a quad's texture is its bottom: the lighter colour ends up at the top.
+            var image = Raylib_cs.Raylib.GenImageGradientLinear(4, 256, 0, new Raylib_cs.Color(30, 34, 58, 255), new Raylib_cs.Color(92, 104, 150, 255));
+            _backdropTexture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(_backdropTexture.Value, Raylib_cs.TextureFilter.Bilinear);
+            backdrop.Material.Texture = _backdropTexture;
+        }
         Key = StaticClassVariable.NewSceneObjType;
         var store = Engine.Services.TryGet<IAssetStore>();
         if (string.IsNullOrEmpty(Key) || store is null)
@@ -148,6 +159,12 @@ public sealed class ViewerController : Behaviour
             for (int i = 0; i < face.BlendShapeCount; i++)
                 face.SetBlendShapeWeight(i, i == shape ? 100f * MathF.Sin(phase * MathF.PI) : 0f);
         }
+    }
+
+    protected override void Destroyed()
+    {
+        if (_backdropTexture is { } t) Raylib_cs.Raylib.UnloadTexture(t);
+        _backdropTexture = null;
     }
 
     protected override void Gui(IOverlay overlay)

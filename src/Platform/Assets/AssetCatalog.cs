@@ -39,9 +39,12 @@ public sealed class AssetCatalog
 
     public IEnumerable<BundleInfo> Bundles => _bundles.Values;
 
-    public bool TryGet(string key, out CatalogEntry entry) => _entries.TryGetValue(key, out entry!);
-
-    public bool TryGetBundle(string path, out BundleInfo bundle) => _bundles.TryGetValue(path, out bundle!);
+    /// <summary>False for an unknown key, and for a null one (a session key that was never set).</summary>
+    public bool TryGet(string? key, out CatalogEntry entry)
+    {
+        if (key is null) { entry = null!; return false; }
+        return _entries.TryGetValue(key, out entry!);
+    }
 
     /// <summary>Parses catalog JSON; every fault gives a <see cref="CatalogFormatException"/> naming the place.</summary>
     public static AssetCatalog Parse(string json)

@@ -7,6 +7,9 @@ namespace ArStudio.Platform.Assets;
 /// </summary>
 public sealed class AssetRepository
 {
+    /// <summary>A catalog larger than this is refused rather than read into memory.</summary>
+    public const long MaxCatalogBytes = 16 * 1024 * 1024;
+
     private readonly SemaphoreSlim _downloadGate = new(1, 1);
 
     public AssetRepository(AssetCatalog catalog, IContentOrigin origin, BundleCache cache)
@@ -26,9 +29,9 @@ public sealed class AssetRepository
         byte[] bytes;
         try
         {
-            bytes = await origin.ReadAsync(AssetCatalog.FileName, null, cancel);
+            bytes = await origin.ReadAsync(AssetCatalog.FileName, MaxCatalogBytes, null, cancel);
         }
-        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or BundleIntegrityException)
         {
             throw new CatalogFormatException($"cannot read {AssetCatalog.FileName} from {origin.Description}: {e.Message}", e);
         }
@@ -45,7 +48,7 @@ public sealed class AssetRepository
     }
 
     /// <summary>Bytes of the key's bundles that the cache does not hold yet; null for a key the catalog does not know.</summary>
-    public long? DownloadSize(string key)
+    public long? DownloadSize(string? key)
     {
         if (!Catalog.TryGet(key, out var entry)) return null;
         return entry.AllBundles.Where(b => !Cache.Contains(b)).Sum(b => b.Size);
@@ -55,7 +58,7 @@ public sealed class AssetRepository
     /// Fetches every bundle the key needs that is not cached, verifying each before it is kept.
     /// Returns false for an unknown key. Throws <see cref="BundleIntegrityException"/> for a tampered bundle.
     /// </summary>
-    public async Task<bool> DownloadAsync(string key, Action<DownloadProgress>? progress, CancellationToken cancel = default)
+    public async Task<bool> DownloadAsync(string? key, Action<DownloadProgress>? progress, CancellationToken cancel = default)
     {
         if (!Catalog.TryGet(key, out var entry)) return false;
         await _downloadGate.WaitAsync(cancel);
@@ -63,15 +66,15 @@ public sealed class AssetRepository
         {
             var missing = entry.AllBundles.Where(b => !Cache.Contains(b)).ToList();
             long total = missing.Sum(b => b.Size), done = 0;
-            progress?.Invoke(new DownloadProgress(key, 0, total));
+            progress?.Invoke(new DownloadProgress(entry.Key, 0, total));
             foreach (var bundle in missing)
             {
                 long before = done;
-                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(key, before + Math.Min(n, bundle.Size), total)));
-                byte[] bytes = await Origin.ReadAsync(bundle.Path, perBundle, cancel);
+                var perBundle = progress is null ? null : new DirectProgress(n => progress(new DownloadProgress(entry.Key, before + Math.Min(n, bundle.Size), total)));
+                byte[] bytes = await Origin.ReadAsync(bundle.Path, bundle.Size, perBundle, cancel);
                 Cache.Store(bundle, bytes);
                 done += bundle.Size;
-                progress?.Invoke(new DownloadProgress(key, done, total));
+                progress?.Invoke(new DownloadProgress(entry.Key, done, total));
             }
             return true;
         }
@@ -89,7 +92,7 @@ public sealed class AssetRepository
             await _downloadGate.WaitAsync(cancel);
             try
             {
-                if (!Cache.Contains(bundle)) Cache.Store(bundle, await Origin.ReadAsync(bundle.Path, null, cancel));
+                if (!Cache.Contains(bundle)) Cache.Store(bundle, await Origin.ReadAsync(bundle.Path, bundle.Size, null, cancel));
             }
             finally
             {

@@ -102,6 +102,8 @@ public sealed class AssetStore : IAssetStore
             if (parent is { IsDestroyed: true } or { IsDestroyRequested: true }) return Fail<SceneObject>($"the parent of '{key}' was destroyed before it arrived");
             var instantiator = new ModelInstantiator(_engine, i => ImageTexture(model.Template, i), path => BundleTexture(model, path));
             var root = instantiator.Instantiate(model.Template, parent, position);
+            // Instances a scene unload destroyed are forgotten; releasing them later stays quiet.
+            _instances.RemoveWhere(o => o.IsDestroyed);
             _instances.Add(root);
             return AssetResult<SceneObject>.Success(root);
         });

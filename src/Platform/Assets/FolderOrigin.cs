@@ -7,11 +7,11 @@ public sealed class FolderOrigin(string folder) : IContentOrigin
 
     public string Description => Folder;
 
-    public async Task<byte[]> ReadAsync(string relativePath, IProgress<long>? progress, CancellationToken cancel)
+    public async Task<byte[]> ReadAsync(string relativePath, long maxBytes, IProgress<long>? progress, CancellationToken cancel)
     {
         string path = BundlePath.Resolve(Folder, relativePath);
         if (!File.Exists(path)) throw new FileNotFoundException($"'{relativePath}' is not in {Folder}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-        return await StreamCopy.ReadAllAsync(stream, progress, cancel);
+        return await StreamCopy.ReadAllAsync(stream, relativePath, maxBytes, progress, cancel);
     }
 }

@@ -18,7 +18,7 @@ public sealed class HttpOrigin : IContentOrigin
 
     public string Description => BaseUrl.AbsoluteUri;
 
-    public async Task<byte[]> ReadAsync(string relativePath, IProgress<long>? progress, CancellationToken cancel)
+    public async Task<byte[]> ReadAsync(string relativePath, long maxBytes, IProgress<long>? progress, CancellationToken cancel)
     {
         if (!BundlePath.IsSafe(relativePath)) throw new ArgumentException($"Refused bundle path '{relativePath}': it must stay inside the content folder.");
         string escaped = string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
@@ -27,6 +27,6 @@ public sealed class HttpOrigin : IContentOrigin
         if (response.StatusCode == System.Net.HttpStatusCode.NotFound) throw new FileNotFoundException($"'{relativePath}' is not on {BaseUrl}");
         response.EnsureSuccessStatusCode();
         await using var stream = await response.Content.ReadAsStreamAsync(cancel);
-        return await StreamCopy.ReadAllAsync(stream, progress, cancel);
+        return await StreamCopy.ReadAllAsync(stream, relativePath, maxBytes, progress, cancel);
     }
 }

@@ -9,6 +9,10 @@ public interface IContentOrigin
     /// <summary>A short text for log lines, e.g. the folder or the base URL.</summary>
     string Description { get; }
 
-    /// <summary>Reads a whole file; <paramref name="progress"/> receives the bytes read so far. Throws <see cref="FileNotFoundException"/> for a missing file.</summary>
-    Task<byte[]> ReadAsync(string relativePath, IProgress<long>? progress, CancellationToken cancel);
+    /// <summary>
+    /// Reads a whole file; <paramref name="progress"/> receives the bytes read so far. Throws
+    /// <see cref="FileNotFoundException"/> for a missing file and <see cref="BundleIntegrityException"/>
+    /// as soon as more than <paramref name="maxBytes"/> arrive.
+    /// </summary>
+    Task<byte[]> ReadAsync(string relativePath, long maxBytes, IProgress<long>? progress, CancellationToken cancel);
 }

@@ -89,17 +89,11 @@ public sealed class Lifecycle
     {
         foreach (var b in Snapshot())
         {
-            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled || IsDoomed(b.Owner)) continue;
+            // An object already asked to go never starts (a second copy of a kept canvas, say).
+            if (b.WasStarted || !b.WasCreated || !b.IsActiveAndEnabled || b.Owner.IsGoing) continue;
             b.WasStarted = true;
             Guard(b, "start", static x => x.CallStart());
         }
-    }
-
-    // An object already asked to go never starts (a second copy of a kept canvas, say).
-    private static bool IsDoomed(SceneObject o)
-    {
-        for (var p = o; p is not null; p = p.Parent) if (p.IsDestroyRequested) return true;
-        return false;
     }
 
     internal void ForEachRunning(string phase, Action<Behaviour> call)

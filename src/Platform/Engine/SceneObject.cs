@@ -33,6 +33,9 @@ public sealed class SceneObject
     public bool IsDestroyRequested { get; internal set; }
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>This object or one above it is to be destroyed at the end of the frame.</summary>
+    public bool IsGoing => IsDestroyRequested || (Parent?.IsGoing ?? false);
+
     /// <summary>Survives scene loads (only meaningful on a root object).</summary>
     public bool KeepAcrossLoads { get; internal set; }
 

@@ -31,6 +31,9 @@ public sealed class Animator : Behaviour
     /// <summary>Bone turned with the body share of a look-at, or null.</summary>
     public Transform? LookAtBody { get; set; }
 
+    /// <summary>The way the model faces in its bones' own axes; glTF models face −z once loaded into the scene.</summary>
+    public Vector3 FacingAxis { get; set; } = -Vector3.UnitZ;
+
     /// <summary>Called in every IK pass, after the state's pose is applied.</summary>
     public event Action<Animator>? IkPass;
 
@@ -99,16 +102,16 @@ public sealed class Animator : Behaviour
         if (_lookAtPosition is { } target && _lookAtWeights.Weight > 0)
         {
             var (w, body, head, _, clamp) = _lookAtWeights;
-            if (LookAtBody is { } b) TurnTowards(b, target, w * body, clamp);
-            if (LookAtHead is { } h) TurnTowards(h, target, w * head, clamp);
+            if (LookAtBody is { } b) TurnTowards(b, FacingAxis, target, w * body, clamp);
+            if (LookAtHead is { } h) TurnTowards(h, FacingAxis, target, w * head, clamp);
         }
     }
 
-    /// <summary>Turns a bone's forward (+z) towards a world point by a share of the full turn, at most (1 − clamp) of a half turn.</summary>
-    private static void TurnTowards(Transform bone, Vector3 target, float share, float clamp)
+    /// <summary>Turns a bone's facing towards a world point by a share of the full turn, at most (1 − clamp) of a half turn.</summary>
+    private static void TurnTowards(Transform bone, Vector3 facing, Vector3 target, float share, float clamp)
     {
         if (share <= 0) return;
-        var forward = Vector3.Normalize(bone.Forward);
+        var forward = Vector3.Normalize(Vector3.Transform(facing, bone.Rotation));
         var to = target - bone.Position;
         if (to.LengthSquared() < 1e-12f) return;
         to = Vector3.Normalize(to);

@@ -53,9 +53,6 @@ public sealed class ParticleEmitter : Behaviour, IDrawable3D
 
     public int ParticleCount => _particles.Count;
 
-    /// <summary>World positions of the live particles (for tests and tools).</summary>
-    public IEnumerable<Vector3> ParticlePositions => _particles.Select(p => p.Position);
-
     protected override void Frame()
     {
         float dt = Engine.Time.DeltaTime;

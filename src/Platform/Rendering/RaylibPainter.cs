@@ -9,7 +9,7 @@ public sealed class RaylibPainter : IPainter2D
 {
     private readonly Stack<ScreenRect> _clips = new();
 
-    public Font? Font { get; set; }
+    public IPainterFont? Font { get; set; }
 
     public void FillRect(ScreenRect rect, Color color) =>
         Raylib.DrawRectangleRec(ToRec(rect), color);
@@ -20,14 +20,27 @@ public sealed class RaylibPainter : IPainter2D
     public void StrokeRect(ScreenRect rect, float thickness, Color color) =>
         Raylib.DrawRectangleLinesEx(ToRec(rect), thickness, color);
 
-    public void DrawText(string text, Vector2 position, float size, Color color)
+    public void StrokeRoundedRect(ScreenRect rect, float roundness, float thickness, Color color) =>
+        Raylib.DrawRectangleRoundedLinesEx(ToRec(rect), roundness, 8, thickness, color);
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
     {
-        if (Font is { } f) Raylib.DrawTextEx(f, text, position, size, size / 10f, color);
-        else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, color);
+        int segments = Math.Max(8, (int)(MathF.Abs(endDegrees - startDegrees) / 4f));
+        Raylib.DrawRing(center, innerRadius, outerRadius, startDegrees, endDegrees, segments, color);
     }
 
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Raylib.DrawLineEx(from, to, thickness, color);
+
+    public void DrawText(string text, Vector2 position, float size, Color color) =>
+        Raylib.DrawTextEx(FontFor(text, size), text, position, size, Spacing(size), color);
+
     public Vector2 MeasureText(string text, float size) =>
-        Raylib.MeasureTextEx(Font ?? Raylib.GetFontDefault(), text, size, size / 10f);
+        Raylib.MeasureTextEx(FontFor(text, size), text, size, Spacing(size));
+
+    private Font FontFor(string text, float size) => Font?.FontFor(text, size) ?? Raylib.GetFontDefault();
+
+    private float Spacing(float size) => Font is null ? size / 10f : 0f;
 
     public void DrawTexture(Texture2D texture, ScreenRect source, ScreenRect destination, Color tint) =>
         Raylib.DrawTexturePro(texture, ToRec(source), ToRec(destination), Vector2.Zero, 0f, tint);

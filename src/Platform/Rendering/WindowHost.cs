@@ -68,6 +68,8 @@ public sealed class WindowHost : IHost
     {
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // Translucent UI lowers the target's alpha; the picture on screen is opaque, so is the file.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!Raylib.ExportImage(image, full)) Engine.Log.Error($"Screenshot could not be written to {full}");

@@ -6,8 +6,8 @@ namespace ArStudio.Vision.Pose;
 /// Head pose from landmarks with cv::solvePnP (iterative) on the head model of the landmark
 /// layout, chaining each solution into the next solve as its initial guess while the previous
 /// translation stays in view (between <c>near</c> and <c>far</c>).
-/// A solution behind the camera (tz &lt; 0) is the mirror image of the real pose, which fits the
-/// points as well; instead of keeping it the solver re-solves from a frontal guess.
+/// Each solve goes through <see cref="HeadPoseSolve"/>, which never returns the mirrored pose behind
+/// the camera nor a far-off minimum.
 /// </summary>
 public sealed class HeadPoseSolver
 {
@@ -18,8 +18,6 @@ public sealed class HeadPoseSolver
     private double[]? tvec;
     private PinholeCamera camera;
     private double[,] cameraMatrix;
-
-    private static readonly double[] NoDistortion = [0, 0, 0, 0];
 
     public HeadPoseSolver(PinholeCamera camera, float near, float far)
     {
@@ -55,12 +53,12 @@ public sealed class HeadPoseSolver
         model.ImagePoints(landmarks, points);
 
         if (rvec == null || tvec == null)
-            SolveFresh(objectPoints, points);
+            Solve(objectPoints, points, null, null);
         bool inView = !double.IsNaN(tvec![2]) && camera.IsInView(tvec[0], tvec[1], tvec[2], near, far);
         if (inView)
-            SolveFrom(objectPoints, points, rvec!, tvec);
+            Solve(objectPoints, points, rvec, tvec);
         else
-            SolveFresh(objectPoints, points);
+            Solve(objectPoints, points, null, null);
         return new HeadPoseSolution((double[])rvec!.Clone(), (double[])tvec!.Clone(), inView);
     }
 
@@ -71,55 +69,24 @@ public sealed class HeadPoseSolver
         tvec = null;
     }
 
-    private void SolveFresh(Point3f[] objectPoints, Point2f[] points)
+    // The guarded solve (behind the camera or far off the points: again from a frontal guess).
+    private void Solve(Point3f[] objectPoints, Point2f[] points, double[]? startR, double[]? startT)
     {
-        // Without a guess the iterative solver needs six points; with fewer, or when it lands
-        // on the mirrored pose, start from a frontal pose instead.
-        if (objectPoints.Length >= 6)
+        using var cam = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Flatten(cameraMatrix));
+        using var dist = new Mat(4, 1, MatType.CV_64FC1, Scalar.All(0));
+        using var r = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
+        using var t = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
+        for (int i = 0; i < 3 && startR is not null && startT is not null; i++)
         {
-            double[] r = new double[3], t = new double[3];
-            Cv2.SolvePnP(objectPoints, points, cameraMatrix, NoDistortion, ref r, ref t, false, SolvePnPMethod.Iterative);
-            if (t[2] > 0)
-            {
-                rvec = r;
-                tvec = t;
-                return;
-            }
+            r.Set(i, startR[i]);
+            t.Set(i, startT[i]);
         }
-        SolveFromFrontal(objectPoints, points);
+        HeadPoseSolve.Solve(objectPoints, points, cam, dist, r, t, useExtrinsicGuess: startR is not null);
+        rvec = [r.At<double>(0), r.At<double>(1), r.At<double>(2)];
+        tvec = [t.At<double>(0), t.At<double>(1), t.At<double>(2)];
     }
 
-    private void SolveFrom(Point3f[] objectPoints, Point2f[] points, double[] startR, double[] startT)
-    {
-        double[] r = (double[])startR.Clone(), t = (double[])startT.Clone();
-        Cv2.SolvePnP(objectPoints, points, cameraMatrix, NoDistortion, ref r, ref t, true, SolvePnPMethod.Iterative);
-        if (t[2] > 0)
-        {
-            rvec = r;
-            tvec = t;
-        }
-        else
-        {
-            // The chained guess slid behind the camera.
-            SolveFromFrontal(objectPoints, points);
-        }
-    }
-
-    private void SolveFromFrontal(Point3f[] objectPoints, Point2f[] points)
-    {
-        double[] r = [Math.PI, 0, 0], t = [0, 0, PlausibleDepth(objectPoints, points)];
-        Cv2.SolvePnP(objectPoints, points, cameraMatrix, NoDistortion, ref r, ref t, true, SolvePnPMethod.Iterative);
-        rvec = r;
-        tvec = t;
-    }
-
-    // Depth at which the model's first two points (the eyes) appear as far apart as in the image.
-    private double PlausibleDepth(Point3f[] objectPoints, Point2f[] points)
-    {
-        double modelSpan = Math.Abs(objectPoints[1].X - objectPoints[0].X);
-        double imageSpan = Point2f.Distance(points[0], points[1]);
-        return imageSpan > 1 ? camera.Focal * modelSpan / imageSpan : 600;
-    }
+    private static double[] Flatten(double[,] m) => [m[0, 0], m[0, 1], m[0, 2], m[1, 0], m[1, 1], m[1, 2], m[2, 0], m[2, 1], m[2, 2]];
 
     private static readonly Dictionary<HeadModel, Point3f[]> ObjectArrays = [];
 

@@ -1,34 +1,11 @@
-using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Assets;
-using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Tests.Shell;
 
 [Collection("session state")]
 public class SceneSwitcherDownloadTests
 {
-    private sealed class FakeStore(AppEngine engine, Dictionary<string, AssetResult<long>> sizes) : IAssetStore
-    {
-        public List<string> SizeRequests { get; } = new();
-        public List<string> Downloads { get; } = new();
-        public event Action<DownloadProgress>? DownloadProgressChanged { add { } remove { } }
-
-        public void GetDownloadSize(string key, Action<AssetResult<long>> completed)
-        {
-            SizeRequests.Add(key);
-            var result = sizes.GetValueOrDefault(key) ?? AssetResult<long>.Failure("unknown key");
-            engine.Post(() => completed(result));
-        }
-
-        public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => Downloads.Add(key);
-        public void LoadSprite(string key, Action<AssetResult<Sprite>> completed) => engine.Post(() => completed(AssetResult<Sprite>.Failure("none")));
-        public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed) =>
-            engine.Post(() => completed(AssetResult<SceneObject>.Failure("none")));
-        public void Release(SceneObject instance) { }
-    }
-
     public static TheoryData<string?, long, long, string[]> Cases => new()
     {
         // current key, remaining bytes of Characters/0 and of vtuber/0, downloads started
@@ -45,11 +22,10 @@ public class SceneSwitcherDownloadTests
     public void At_start_a_positive_remaining_size_downloads_the_current_key(string? current, long characters, long vtuber, string[] expected)
     {
         using var app = new AppHarness();
-        var store = new FakeStore(app.Engine, new()
+        var store = new FakeAssetStore(app.Engine)
         {
-            ["Characters/0"] = AssetResult<long>.Success(characters),
-            ["vtuber/0"] = AssetResult<long>.Success(vtuber),
-        });
+            DownloadSize = key => AssetResult<long>.Success(key == "Characters/0" ? characters : vtuber),
+        };
         app.Engine.Services.Register<IAssetStore>(store);
         StaticClassVariable.NewSceneObjType = current;
         app.Frames(3);
@@ -61,12 +37,34 @@ public class SceneSwitcherDownloadTests
     public void A_failed_size_check_starts_no_download_and_the_check_runs_once_per_run()
     {
         using var app = new AppHarness();
-        var store = new FakeStore(app.Engine, new());
+        var store = new FakeAssetStore(app.Engine) { DownloadSize = _ => AssetResult<long>.Failure("offline") };
         app.Engine.Services.Register<IAssetStore>(store);
         app.Frames(3);
         app.Engine.Scenes.Load(SceneNames.Menu);
         app.Frames(3);
         Assert.Empty(store.Downloads);
         Assert.Equal(2, store.SizeRequests.Count);
+    }
+
+    [Fact]
+    public void Download_progress_shows_as_a_bar_and_hides_a_moment_after_the_end()
+    {
+        using var app = new AppHarness();
+        var store = new FakeAssetStore(app.Engine);
+        app.Engine.Services.Register<IAssetStore>(store);
+        app.Frames(1);
+        var view = app.Engine.Scenes.FindObjectOfType<DownloadProgressView>()!;
+        Assert.Equal(0f, view.group!.Alpha);
+
+        store.ReportProgress(new DownloadProgress("Faces/3", 512, 2048));
+        Assert.Equal(1f, view.group.Alpha);
+        Assert.Equal(0.25f, view.bar!.FillAmount, 3);
+        Assert.Contains("25%", view.label!.Text);
+
+        store.ReportProgress(new DownloadProgress("Faces/3", 2048, 2048));
+        app.Frames(30);
+        Assert.Equal(1f, view.group.Alpha);
+        app.Frames((int)(DownloadProgressView.LingerSeconds * 60));
+        Assert.Equal(0f, view.group.Alpha);
     }
 }

@@ -62,6 +62,21 @@ public class DownloadTests
     }
 
     [Fact]
+    public async Task A_bundle_longer_than_the_catalog_says_is_cut_off_and_refused()
+    {
+        using var content = TwoModelsSharingATexture();
+        using var cache = new ContentFolder();
+        File.AppendAllText(Path.Combine(content.Root, "models", "rhino.glb"), new string('x', 1_000_000));
+        await using var server = await LoopbackContentServer.StartAsync(content.Root);
+        using var http = new HttpClient();
+        var repo = await OpenAsync(new HttpOrigin(http, server.ContentUrl), cache.Root);
+
+        var e = await Assert.ThrowsAsync<BundleIntegrityException>(() => repo.DownloadAsync("Rhino", null));
+        Assert.Contains("longer than the 2000 bytes", e.Message);
+        Assert.False(File.Exists(Path.Combine(cache.Root, "models", "rhino.glb")));
+    }
+
+    [Fact]
     public async Task A_cached_file_changed_on_disk_counts_as_missing_and_is_not_handed_out()
     {
         using var content = TwoModelsSharingATexture();

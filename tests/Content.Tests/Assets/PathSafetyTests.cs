@@ -21,9 +21,9 @@ public class PathSafetyTests
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder.Root)!, "secret.txt"), "secret");
         Assert.False(BundlePath.IsSafe(path));
         Assert.Throws<ArgumentException>(() => BundlePath.Resolve(folder.Root, path));
-        await Assert.ThrowsAsync<ArgumentException>(() => new FolderOrigin(folder.Root).ReadAsync(path, null, default));
+        await Assert.ThrowsAsync<ArgumentException>(() => new FolderOrigin(folder.Root).ReadAsync(path, 1 << 20, null, default));
         await Assert.ThrowsAsync<ArgumentException>(() =>
-            new HttpOrigin(new HttpClient(), new Uri("http://127.0.0.1:9/content/")).ReadAsync(path, null, default));
+            new HttpOrigin(new HttpClient(), new Uri("http://127.0.0.1:9/content/")).ReadAsync(path, 1 << 20, null, default));
     }
 
     [Fact]

@@ -19,7 +19,9 @@ public sealed class AnimatorTests(BuiltContent content) : IDisposable
         animator.Speed = 0;
         var headBone = avatar.SelfAndDescendants().Single(o => o.Name == "spine.006").Transform;
         var bodyBone = avatar.SelfAndDescendants().Single(o => o.Name == "spine.003").Transform;
+        // The avatar faces -z; the target stands in front of it and to its left (+x).
         var target = headBone.Position + new Vector3(2, 0, -2);
+        Vector3 Facing() => Vector3.Transform(-Vector3.UnitZ, headBone.Rotation);
         int passes = 0;
         animator.IkPass += a =>
         {
@@ -27,12 +29,13 @@ public sealed class AnimatorTests(BuiltContent content) : IDisposable
             a.SetLookAtWeight(1, body, head, 0, clamp);
             a.SetLookAtPosition(target);
         };
-        var restHead = headBone.Forward;
+        var restHead = Facing();
         _harness.Test.Frames(1);
 
         Assert.Equal(1, passes);
         var toTarget = Vector3.Normalize(target - headBone.Position);
-        Assert.True(Vector3.Dot(headBone.Forward, toTarget) > Vector3.Dot(restHead, toTarget) + 0.05f, "the head ends up facing more towards the target");
+        Assert.True(Vector3.Dot(Facing(), toTarget) > Vector3.Dot(restHead, toTarget) + 0.05f, "the face ends up turned towards the target");
+        Assert.True(Facing().X > 0.1f, "the face turns to the target's side");
         Assert.Equal(body > 0, Quaternion.Dot(bodyBone.LocalRotation, Quaternion.Identity) < 0.9999f);
     }
 

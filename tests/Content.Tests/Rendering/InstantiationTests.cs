@@ -128,6 +128,23 @@ public sealed class InstantiationTests(BuiltContent content) : IDisposable
     }
 
     [Fact]
+    public void An_instance_gone_with_its_scene_is_released_quietly_and_a_key_never_set_completes_invalid()
+    {
+        var store = _harness.Store;
+        _test.Engine.Scenes.Register("Empty", _ => { });
+        var crow = _harness.Spawn("Crow");
+        _test.Engine.Scenes.LoadNow("Empty");
+        _test.Frames(1);
+        Assert.True(crow.IsDestroyed);
+        int lines = _test.Lines.Count;
+        store.Release(crow);
+        Assert.Equal(lines, _test.Lines.Count);
+
+        Assert.False(_harness.Await<bool>(done => store.DownloadDependencies(null!, done)).IsValid);
+        Assert.False(_harness.Await<long>(done => store.GetDownloadSize(null!, done)).IsValid);
+    }
+
+    [Fact]
     public void A_sprite_carries_the_name_of_its_asset()
     {
         var store = _harness.Store;

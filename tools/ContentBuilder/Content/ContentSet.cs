@@ -24,10 +24,10 @@ public static class ContentSet
         };
         for (int i = 0; i < characters.Length; i++)
             items.Add(new($"Characters/{i}", $"characters/{i}.glb", characters[i], $"Icons/{i}", IconGroup.Characters));
-        for (int i = 0; i < Avatars.Specs.Length; i++)
+        for (int i = 0; i < Avatars.Designs.Length; i++)
         {
-            var spec = Avatars.Specs[i];
-            items.Add(new($"vtuber/{i}", $"vtuber/{i}.glb", () => Avatars.Build(spec), $"VtuberIcons/{i}", IconGroup.Avatars));
+            var design = Avatars.Designs[i];
+            items.Add(new($"vtuber/{i}", $"vtuber/{i}.glb", () => Avatars.Build(design), $"VtuberIcons/{i}", IconGroup.Avatars));
         }
         var worn = new (Func<Modeling.ModelAsset> Build, string[] Deps)[]
         {

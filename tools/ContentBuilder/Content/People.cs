@@ -7,12 +7,12 @@ namespace ArStudio.ContentBuilder.Content;
 public static class People
 {
     public static ModelAsset Zombie() => Biped.Build(
-        new BipedSpec("Zombie", Colors.ZombieSkin, Rgb.Hex("#4f78b8"), Rgb.Hex("#6b4a33"), Colors.DarkGrey, 1.0f, 0.17f, 0.32f, ArmsForward: true, ArmLength: 0.3f, Iris: Colors.Yellow, Smile: false),
+        new BipedDesign("Zombie", Colors.ZombieSkin, Rgb.Hex("#4f78b8"), Rgb.Hex("#6b4a33"), Colors.DarkGrey, 1.0f, 0.17f, 0.32f, ArmsForward: true, ArmLength: 0.3f, Iris: Colors.Yellow, Smile: false),
         p =>
         {
             var hb = new Brush(p.Mesh, Colors.Ink, p.Head);
             var c = p.HeadCenter;
-            float hs = p.Spec.HeadSize;
+            float hs = p.Design.HeadSize;
             // A crooked mouth with teeth, stitches and messy hair.
             Shapes.Box(hb.With(Colors.DeepRed), c + new Vector3(0.01f, -hs * 0.4f, hs * 0.86f), new Vector3(hs * 0.5f, hs * 0.14f, hs * 0.1f), new Vector3(0, 0, -8));
             for (int i = 0; i < 3; i++) Shapes.Box(hb.With(Colors.White), c + new Vector3(-hs * 0.12f + i * hs * 0.12f, -hs * 0.35f, hs * 0.9f), new Vector3(hs * 0.08f, hs * 0.07f, hs * 0.05f));
@@ -27,7 +27,7 @@ public static class People
         });
 
     public static ModelAsset Penguin() => Biped.Build(
-        new BipedSpec("Penguin", Colors.Black, Colors.Black, Colors.Black, Colors.Orange, 0.55f, 0.15f, 0.36f, ArmLength: 0.16f, Waddle: true, Smile: false),
+        new BipedDesign("Penguin", Colors.Black, Colors.Black, Colors.Black, Colors.Orange, 0.55f, 0.15f, 0.36f, ArmLength: 0.16f, Waddle: true, Smile: false),
         p =>
         {
             var b = new Brush(p.Mesh, Colors.White, p.Chest);
@@ -39,7 +39,7 @@ public static class People
         });
 
     public static ModelAsset Frog() => Biped.Build(
-        new BipedSpec("Frog", Colors.Green, Colors.Green, Colors.Green, Colors.Lime, 0.42f, 0.16f, 0.34f, ArmLength: 0.12f, Hop: true),
+        new BipedDesign("Frog", Colors.Green, Colors.Green, Colors.Green, Colors.Lime, 0.42f, 0.16f, 0.34f, ArmLength: 0.12f, Hop: true),
         p =>
         {
             var b = new Brush(p.Mesh, Colors.Lime, p.Chest);
@@ -56,7 +56,7 @@ public static class People
         });
 
     public static ModelAsset Bunny() => Biped.Build(
-        new BipedSpec("Bunny", Colors.White, Colors.Pink, Colors.White, Colors.Pink, 0.5f, 0.15f, 0.3f, ArmLength: 0.13f, Hop: true, Iris: Rgb.Hex("#d04a7a")),
+        new BipedDesign("Bunny", Colors.White, Colors.Pink, Colors.White, Colors.Pink, 0.5f, 0.15f, 0.3f, ArmLength: 0.13f, Hop: true, Iris: Rgb.Hex("#d04a7a")),
         p =>
         {
             var hb = new Brush(p.Mesh, Colors.White, p.Head);
@@ -72,7 +72,7 @@ public static class People
         });
 
     public static ModelAsset Robot() => Biped.Build(
-        new BipedSpec("Robot", Rgb.Hex("#c7d3de"), Colors.Teal, Rgb.Hex("#6f7f8f"), Colors.DarkGrey, 0.7f, 0.14f, 0.34f, BoxyHead: true, Iris: Colors.Sky, Smile: false),
+        new BipedDesign("Robot", Rgb.Hex("#c7d3de"), Colors.Teal, Rgb.Hex("#6f7f8f"), Colors.DarkGrey, 0.7f, 0.14f, 0.34f, BoxyHead: true, Iris: Colors.Sky, Smile: false),
         p =>
         {
             var hb = new Brush(p.Mesh, Colors.DarkGrey, p.Head);

@@ -3,11 +3,10 @@ using System.Numerics;
 namespace ArStudio.ContentBuilder.Modeling;
 
 /// <summary>A named animation: rotation and translation keys per bone, sampled from functions of time.</summary>
-public sealed class Clip(string name, float duration, bool loop)
+public sealed class Clip(string name, float duration)
 {
     public string Name { get; } = name;
     public float Duration { get; } = duration;
-    public bool Loop { get; } = loop;
     public Dictionary<Bone, SortedDictionary<float, Quaternion>> Rotations { get; } = new();
     public Dictionary<Bone, SortedDictionary<float, Vector3>> Translations { get; } = new();
 

@@ -51,16 +51,4 @@ public sealed class MeshData(string name, int morphTargetCount = 0)
         Bones.Add(bone);
         for (int t = 0; t < Targets.Length; t++) Targets[t].Add(delta(t));
     }
-
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in Positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
-    }
 }

@@ -45,9 +45,9 @@ public sealed class ModelAsset
         return mesh;
     }
 
-    public Clip Clip(string name, float duration, bool loop = true)
+    public Clip Clip(string name, float duration)
     {
-        var clip = new Clip(name, duration, loop);
+        var clip = new Clip(name, duration);
         Clips.Add(clip);
         return clip;
     }
@@ -61,6 +61,3 @@ public sealed class ModelAsset
         return bone;
     }
 }
-
-/// <summary>A mesh placed in the hierarchy: skinned to the model's bones, or rigid on one node.</summary>
-public sealed record MeshNode(MeshData Mesh, Bone Node, bool Skinned, IReadOnlyList<string> TargetNames);

@@ -9,6 +9,4 @@ public readonly record struct Rgb(byte R, byte G, byte B)
 
     public Rgb Mix(Rgb other, float t) => new(
         (byte)Math.Round(R + (other.R - R) * t), (byte)Math.Round(G + (other.G - G) * t), (byte)Math.Round(B + (other.B - B) * t));
-
-    public string ToHex() => $"#{R:x2}{G:x2}{B:x2}";
 }

@@ -85,16 +85,16 @@ public static class Shapes
             for (int k = 0; k < sides; k++)
             {
                 var p00 = Ring(i, k); var p01 = Ring(i, k + 1); var p10 = Ring(i + 1, k); var p11 = Ring(i + 1, k + 1);
-                if (radii[i] > 0) Tri(bb, Matrix4x4.Identity, p00, p10, p01);
-                if (radii[i + 1] > 0) Tri(bb, Matrix4x4.Identity, p01, p10, p11);
+                if (radii[i] > 0) Tri(bb, Matrix4x4.Identity, p00, p01, p10);
+                if (radii[i + 1] > 0) Tri(bb, Matrix4x4.Identity, p01, p11, p10);
             }
         }
         var first = b.With(band(0));
         var last = b.With(band(Math.Max(0, n - 2)));
         for (int k = 0; k < sides; k++)
         {
-            if (radii[0] > 0) Tri(first, Matrix4x4.Identity, from, Ring(0, k), Ring(0, k + 1));
-            if (radii[n - 1] > 0) Tri(last, Matrix4x4.Identity, to, Ring(n - 1, k + 1), Ring(n - 1, k));
+            if (radii[0] > 0) Tri(first, Matrix4x4.Identity, from, Ring(0, k + 1), Ring(0, k));
+            if (radii[n - 1] > 0) Tri(last, Matrix4x4.Identity, to, Ring(n - 1, k), Ring(n - 1, k + 1));
         }
     }
 
@@ -142,12 +142,12 @@ public static class Shapes
             return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
         }).ToArray();
 
-    /// <summary>Outline of a heart, point down.</summary>
+    /// <summary>Outline of a heart, point down, counter-clockwise.</summary>
     public static Vector2[] Heart(float size) =>
         Enumerable.Range(0, 24).Select(i =>
         {
             float t = i * MathF.Tau / 24;
-            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
+            float x = -16 * MathF.Pow(MathF.Sin(t), 3);
             float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
             return new Vector2(x, y + 3) * (size / 17f);
         }).ToArray();

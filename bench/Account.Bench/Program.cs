@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(ArStudio.Account.Bench.SignInBenchmarks).Assembly).Run(args);

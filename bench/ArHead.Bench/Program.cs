@@ -1,0 +1,129 @@
+using ArStudio.Vision.Pose;
+using System.Diagnostics;
+using ArStudio.App.ArHead;
+using ArStudio.App.Launch;
+using ArStudio.App.Shell;
+using ArStudio.ArHead.Bench;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Vision;
+using OpenCvSharp;
+using Raylib_cs;
+
+// Per-frame cost of the selfie scene on the 640x480 sample video, and the frame rate it sustains.
+// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArHead.Bench
+string packaged = Path.Combine(AppContext.BaseDirectory, "assets", "packaged");
+string video = Path.Combine(packaged, AppServices.SampleVideoName);
+if (!File.Exists(video)) { Console.Error.WriteLine($"{video} is missing: run scripts/setup.sh"); return 1; }
+
+var frames = new List<Mat>();
+using (var capture = new VideoCapture(video))
+using (var bgr = new Mat())
+    while (capture.Read(bgr) && !bgr.Empty())
+    {
+        var rgba = new Mat();
+        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        frames.Add(rgba);
+    }
+Console.WriteLine($"{frames.Count} frames of {frames[0].Cols}x{frames[0].Rows}, {Environment.ProcessorCount} cores, AVX2 dlib: {ArStudio.Vision.Landmarks.FaceLandmarkDetector.UsesAvx2}");
+Console.WriteLine();
+
+MeasureSteps(frames, packaged, "sp_human_face_17_for_mobile.dat");
+MeasureSteps(frames, packaged, "sp_human_face_68.dat");
+foreach (int skip in new[] { 1, 2, 3, int.MaxValue }) MeasureScene(skip, window: true);
+MeasureScene(1, window: false);
+return 0;
+
+static void MeasureSteps(List<Mat> frames, string packaged, string model)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(320, 240, "bench");
+    uint id; unsafe { id = Rlgl.LoadTexture(null, frames[0].Cols, frames[0].Rows, PixelFormat.UncompressedR8G8B8A8, 1); }
+    var texture = new Texture2D { Id = id, Width = frames[0].Cols, Height = frames[0].Rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    using var detector = new DlibLandmarkDetector(Path.Combine(packaged, model), new ConsoleLog());
+    var camera = new PinholeCameraModel(frames[0].Cols, frames[0].Rows);
+    using var camMatrix = camera.CreateCameraMatrix();
+    using var dist = PinholeCameraModel.CreateDistortion();
+    using var rvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
+    using var tvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
+    var image = new List<Point2f>();
+    bool solved = false;
+    Stats detect = new("detect (dlib HOG, RGBA)"), fit = new($"fit ({Path.GetFileNameWithoutExtension(model)})"),
+        solve = new("read + solve (chained)"), draw = new("landmark drawing"), upload = new("texture upload (flip + UpdateTexture)");
+    var clock = new Stopwatch();
+    using var scratch = new Mat();
+    using var flipped = new Mat();
+    for (int round = 0; round < 2; round++)
+        foreach (var frame in frames)
+        {
+            clock.Restart();
+            detector.SetImage(frame);
+            var faces = detector.DetectFaces(0.0);
+            detect.Add(clock.Elapsed.TotalMilliseconds);
+            if (faces.Count > 0)
+            {
+                clock.Restart();
+                var points = detector.FitLandmarks(faces[0])!;
+                fit.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                var reading = LandmarkReading.Read(points, image)!;
+                HeadPoseSolve.Solve(reading.ObjectPoints, image, camMatrix, dist, rvec, tvec, solved);
+                solved = true;
+                solve.Add(clock.Elapsed.TotalMilliseconds);
+                frame.CopyTo(scratch);
+                clock.Restart();
+                LandmarkDrawing.Draw(scratch, points, new Scalar(0, 255, 0, 255), 2);
+                draw.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            clock.Restart();
+            Cv2.Flip(frame, flipped, FlipMode.X); // texture rows run bottom-up, as the backdrop copies them
+            unsafe { Raylib.UpdateTexture(texture, (void*)flipped.Data); }
+            Rlgl.DrawRenderBatchActive();
+            upload.Add(clock.Elapsed.TotalMilliseconds);
+        }
+    Raylib.UnloadTexture(texture);
+    Raylib.CloseWindow();
+    Console.WriteLine($"Steps with {model}:");
+    Console.WriteLine(Stats.Header);
+    foreach (var s in new[] { detect, fit, solve, draw, upload }) Console.WriteLine(s);
+    Console.WriteLine();
+}
+
+static void MeasureScene(int skipNum, bool window)
+{
+    string dataDir = Directory.CreateTempSubdirectory("arhead-bench-").FullName;
+    var options = new AppOptions { Frames = 1, Headless = !window, DataDir = dataDir, LogLevel = ArStudio.Platform.Engine.LogLevel.Warning };
+    var engine = AppRunner.CreateEngine(options, TextWriter.Null);
+    engine.Time.TargetFrameRate = 0;
+    StaticClassVariable.NewSceneObjType = "Faces/0";
+    FrameTimer? timer = null;
+    using (IHost host = window ? new WindowHost(engine, 1280, 720) : new HeadlessHost(engine))
+    {
+        engine.Scenes.LoadNow(SceneNames.Selfie);
+        var controller = engine.Scenes.FindObjectOfType<ARHeadWebCamTextureExample>(includeInactive: true)!;
+        controller.skipNum = skipNum;
+        timer = new SceneObject(engine, "Timer").AddComponent(new FrameTimer { controller = controller });
+        // Loading the item, the model and the video take real time: run until enough frames are measured.
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (timer.Frames.Count < 600 && DateTime.UtcNow < until)
+        {
+            host.Run(1);
+            if (controller.camMatrix is null) Thread.Sleep(5);
+        }
+    }
+    engine.Log.Dispose();
+    Directory.Delete(dataDir, recursive: true);
+    var f = timer.Frames;
+    string detection = skipNum == int.MaxValue ? "no detection" : $"detection on 1 new frame in {skipNum}";
+    Console.WriteLine($"Scene {(window ? "in a 1280x720 window" : "headless (no drawing)")}, {detection}, one video frame per engine frame: " +
+        $"{1000.0 / f.Mean:0.0} fps sustained (mean frame {f.Mean:0.00} ms, p95 {f.Percentile(0.95):0.00} ms, {f.Count} frames)");
+}
+
+/// <summary>Vision log lines to the console.</summary>
+sealed class ConsoleLog : IVisionLog
+{
+    public void Info(string message) => Console.WriteLine(message);
+    public void Warning(string message) => Console.WriteLine("warning: " + message);
+    public void Error(string message) => Console.WriteLine("error: " + message);
+}

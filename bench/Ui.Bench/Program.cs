@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(ArStudio.Ui.Bench.MenuBenchmarks).Assembly).Run(args);

@@ -1,0 +1,91 @@
+using System.Numerics;
+using ArStudio.App.ArHead;
+using ArStudio.App.Launch;
+using ArStudio.Platform.Camera;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Vision.Packaging;
+using Raylib_cs;
+
+namespace ArStudio.App.Scenes;
+
+/// <summary>
+/// "ARHeadWebCamTextureExample": the camera picture on a quad seen by an orthographic main camera,
+/// and over it the 3D camera that sees the head anchor with the worn item, head model, axes and
+/// eye and mouth effects; the controller with its camera frame provider, a diagnostics box and the panel.
+/// </summary>
+public static class SelfieScene
+{
+    /// <summary>The layer only the main camera sees: the backdrop.</summary>
+    public const int BackdropLayer = 8;
+
+    public static void Build(AppEngine engine) => Build(engine, new CameraFrameProvider());
+
+    /// <summary>Builds the scene around <paramref name="provider"/> (tests bring their own).</summary>
+    public static ARHeadWebCamTextureExample Build<TProvider>(AppEngine engine, TProvider provider)
+        where TProvider : Component, ICameraFrameProvider
+    {
+        var visionLog = new EngineVisionLog(engine.Log);
+        var packaged = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog);
+
+        var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
+        mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        mainCamera.AddComponent(new SceneCamera
+        {
+            Orthographic = true,
+            OrthographicSize = 240,
+            Depth = 0,
+            NearClip = 0.3f,
+            FarClip = 100f,
+            CullingMask = 1 << BackdropLayer,
+            Background = Color.Black,
+        });
+
+        var arCameraObject = new SceneObject(engine, "ARCamera");
+        arCameraObject.Transform.LocalPosition = new Vector3(0, 0, -600);
+        var arCamera = arCameraObject.AddComponent(new SceneCamera
+        {
+            Depth = 1,
+            Clear = CameraClear.DepthOnly,
+            NearClip = 10f,
+            FarClip = 4000f,
+            CullingMask = ~(1 << BackdropLayer),
+        });
+
+        // The anchor stands at the origin, unrotated, when the item attaches: items are authored in its space.
+        var anchor = new SceneObject(engine, "ARObject");
+        var head = HeadContent.Head(anchor);
+        var axes = HeadContent.Axes(anchor);
+        var rightEye = HeadContent.Eye(anchor, "rightEye", 34, new Color(255, 90, 200, 200));
+        var leftEye = HeadContent.Eye(anchor, "leftEye", -34, new Color(90, 200, 255, 200));
+        var mouth = HeadContent.Mouth(anchor);
+
+        new SceneObject(engine, "FpsMonitor").AddComponent<FpsMonitor>();
+
+        var controllerObject = new SceneObject(engine, "ARHeadWebCamTextureExample") { Layer = BackdropLayer };
+        controllerObject.AddComponent(new QuadRenderer(upload: engine.HasGraphics));
+        controllerObject.AddComponent<BackdropTexture>();
+        controllerObject.AddComponent(provider);
+        var controller = controllerObject.AddComponent(new ARHeadWebCamTextureExample
+        {
+            displayFacePoints = false,
+            displayAxes = false,
+            displayHead = true,
+            displayEffects = true,
+            enableLowPassFilter = false,
+            shouldMoveARCamera = false,
+            axes = axes,
+            head = head,
+            rightEye = rightEye,
+            leftEye = leftEye,
+            mouth = mouth,
+            ARCamera = arCamera,
+            ARObject = anchor,
+            packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name),
+            landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
+        });
+
+        SelfieControls.Build(engine, controller);
+        return controller;
+    }
+}

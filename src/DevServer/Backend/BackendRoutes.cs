@@ -1,0 +1,93 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace ArStudio.DevServer.Backend;
+
+/// <summary>The app backend's sign-in routes: the WeChat code exchange for desktop clients and the session login.</summary>
+public static class BackendRoutes
+{
+    /// <summary>errno of a request the backend cannot read.</summary>
+    public const int BadArgument = 401;
+    /// <summary>errno when the identity provider does not confirm the access token.</summary>
+    public const int NotAuthorized = 700;
+    /// <summary>errno when the identity provider cannot be reached.</summary>
+    public const int ProviderUnavailable = 502;
+
+    /// <summary>Maps the backend's routes onto <paramref name="app"/>.</summary>
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/wx/auth/exchange_code", ExchangeCode);
+        app.MapPost("/wx/auth/login_by_weixin_app", Login);
+    }
+
+    // A desktop client receives the login code on its loopback redirect but holds no app secret:
+    // it hands the code here, and the backend, which holds the secret, exchanges it with the provider.
+    // The answer is the provider's own (access_token, expires_in, refresh_token, openid, scope, unionid
+    // or errcode/errmsg).
+    private static async Task<IResult> ExchangeCode(HttpRequest request, ProviderClient provider, ILoggerFactory logs, CancellationToken cancel)
+    {
+        var code = (await ReadObjectAsync(request, cancel))?["code"] is JsonValue v && v.TryGetValue<string>(out var c) ? c : null;
+        if (string.IsNullOrEmpty(code))
+            return Results.Json(new { errcode = 41001, errmsg = "missing code" });
+        try
+        {
+            return Results.Json(await provider.ExchangeCodeAsync(code, cancel));
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidDataException or JsonException or TaskCanceledException)
+        {
+            logs.CreateLogger("ArStudio.DevServer").LogWarning("code exchange failed: {Error}", e.Message);
+            return Results.Json(new { errcode = -1, errmsg = "identity provider unavailable" });
+        }
+    }
+
+    private static async Task<IResult> Login(HttpRequest request, ProviderClient provider, BackendStore store, ILoggerFactory logs, CancellationToken cancel)
+    {
+        var body = await ReadObjectAsync(request, cancel);
+        var code = Text(body?["code"]);
+        var separator = code?.IndexOf("::", StringComparison.Ordinal) ?? -1;
+        if (code is null || separator <= 0 || separator + 2 >= code.Length)
+            return Refuse(BadArgument, "code must be access_token::openid");
+        var accessToken = code[..separator];
+        var openId = code[(separator + 2)..];
+        try
+        {
+            if (!await provider.CheckAccessTokenAsync(accessToken, openId, cancel))
+                return Refuse(NotAuthorized, "the WeChat authorization was not confirmed");
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidDataException or JsonException or TaskCanceledException)
+        {
+            logs.CreateLogger("ArStudio.DevServer").LogWarning("token check failed: {Error}", e.Message);
+            return Refuse(ProviderUnavailable, "identity provider unavailable");
+        }
+        var profile = body?["userInfo"] as JsonObject;
+        var nickName = Text(profile?["nickName"]) ?? "";
+        var avatarUrl = Text(profile?["avatarUrl"]) ?? "";
+        var gender = Number(profile?["gender"]);
+        var token = store.IssueSession(store.UpsertUser(openId, nickName, avatarUrl, gender));
+        return Results.Json(new { errno = 0, errmsg = "ok", data = new { token, userInfo = new { nickName, avatarUrl, gender } } });
+    }
+
+    private static IResult Refuse(int errno, string errmsg) => Results.Json(new { errno, errmsg });
+
+    private static async Task<JsonObject?> ReadObjectAsync(HttpRequest request, CancellationToken cancel)
+    {
+        try
+        {
+            return await JsonNode.ParseAsync(request.Body, cancellationToken: cancel) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
+    private static int Number(JsonNode? node) =>
+        node is JsonValue value && (value.TryGetValue<int>(out var n) || (value.TryGetValue<string>(out var s) && int.TryParse(s, out n))) ? n : 0;
+}

@@ -1,0 +1,28 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ArStudio.DevServer.Backend;
+
+/// <summary>The backend's calls to the identity provider (WeChat's API shape): code exchange and token check.</summary>
+public sealed class ProviderClient(HttpClient http, BackendOptions options)
+{
+    /// <summary>Exchanges a login code for the provider's token answer (or its error object), using the app secret.</summary>
+    public async Task<JsonObject> ExchangeCodeAsync(string code, CancellationToken cancel) =>
+        await GetAsync($"sns/oauth2/access_token?appid={Uri.EscapeDataString(options.AppId)}&secret={Uri.EscapeDataString(options.AppSecret)}" +
+                       $"&code={Uri.EscapeDataString(code)}&grant_type=authorization_code", cancel);
+
+    /// <summary>Whether the provider confirms that <paramref name="accessToken"/> belongs to <paramref name="openId"/>.</summary>
+    public async Task<bool> CheckAccessTokenAsync(string accessToken, string openId, CancellationToken cancel)
+    {
+        var answer = await GetAsync($"sns/auth?access_token={Uri.EscapeDataString(accessToken)}&openid={Uri.EscapeDataString(openId)}", cancel);
+        return answer["errcode"]?.GetValueKind() == JsonValueKind.Number && answer["errcode"]!.GetValue<int>() == 0;
+    }
+
+    private async Task<JsonObject> GetAsync(string relative, CancellationToken cancel)
+    {
+        using var response = await http.GetAsync(new Uri(options.ProviderBase(), relative), cancel);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync(cancel)) as JsonObject
+               ?? throw new InvalidDataException("the identity provider answered with something other than a JSON object");
+    }
+}

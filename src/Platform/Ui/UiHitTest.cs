@@ -1,0 +1,40 @@
+using System.Numerics;
+using ArStudio.Platform.Engine;
+
+namespace ArStudio.Platform.Ui;
+
+/// <summary>Which UI element lies under a screen point: the topmost in draw order that blocks the pointer.</summary>
+public static class UiHitTest
+{
+    /// <summary>True when a point (a touch or the pointer) is over a UI element that blocks it, so scene controls should leave it alone.</summary>
+    public static bool IsPointerOverUi(AppEngine engine, Vector2 position) => Raycast(engine, position) is not null;
+
+    /// <summary>The element hit at <paramref name="position"/> (pixels), or null: canvases from the highest sort order down, elements from the last drawn.</summary>
+    public static UiElement? Raycast(AppEngine engine, Vector2 position)
+    {
+        var canvases = engine.Scenes.FindObjectsOfType<Canvas>().Where(c => c.IsShown).OrderByDescending(c => c.SortOrder);
+        foreach (var canvas in canvases)
+        {
+            var elements = UiTree.Walk(canvas);
+            for (int i = elements.Count - 1; i >= 0; i--)
+            {
+                var e = elements[i];
+                if (!e.BlocksRaycasts || !e.Rect.Contains(position)) continue;
+                if (e.Clip is { } clip && !clip.Contains(position)) continue;
+                if (e.Object.GetComponents<UiGraphic>().Any(g => g.RaycastTarget)) return e;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest component of type T on the hit object or above it, up to its canvas.</summary>
+    public static T? HandlerFor<T>(SceneObject hit) where T : class
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<T>() is { } handler) return handler;
+            if (o.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+}

@@ -1,9 +1,0 @@
-using ArStudio.ContentBuilder.Modeling;
-
-namespace ArStudio.ContentBuilder.Content;
-
-/// <summary>Hair shapes of the avatars.</summary>
-public enum HairStyle { TwinTails, Spiky, CatEars, BunnyEars }
-
-/// <summary>Looks of one avatar.</summary>
-public sealed record AvatarSpec(string Name, Rgb Skin, Rgb Hair, HairStyle Style, Rgb Iris, Rgb Top, Rgb Bottom, Rgb Accent, bool Skirt);
