@@ -91,7 +91,8 @@ public static class AccuracyReport
         {
             var rgba = new Mat();
             Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-            List<FaceSample> faces = [.. collector.FromFrame($"frame {i}", rgba)];
+            // Every detection counts here, as in the track command.
+            List<FaceSample> faces = [.. collector.FromFrame($"frame {i}", rgba, minScore: double.NegativeInfinity)];
             GroundTruthFrame frame = truth.Frames[i];
             if (!frame.Face)
             {

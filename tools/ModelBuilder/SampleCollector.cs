@@ -33,16 +33,19 @@ public sealed class SampleCollector : IDisposable
         return FromFrame(path, larger);
     }
 
-    /// <summary>Every face dlib finds in one frame, fitted with the 68-point model.</summary>
-    public IEnumerable<FaceSample> FromFrame(string source, Mat frame)
+    /// <summary>
+    /// Every face dlib finds in one frame with at least <paramref name="minScore"/>, fitted with the
+    /// 68-point model. The default drops the weak detections dlib makes next to real faces, which
+    /// are not faces worth measuring on.
+    /// </summary>
+    public IEnumerable<FaceSample> FromFrame(string source, Mat frame, double minScore = 0.3)
     {
         reference.SetImage(frame);
         var result = new List<FaceSample>();
         int index = 0;
         foreach (FaceDetection face in reference.DetectFaces())
         {
-            // Weak detections next to real faces are not faces worth measuring on.
-            if (face.Score < 0.3)
+            if (face.Score < minScore)
                 continue;
             result.Add(new FaceSample($"{source}#{index++}", frame, face.Rect, [.. reference.FitLandmarks(face.Rect)!]));
         }
