@@ -12,7 +12,8 @@ public static class CascadeRunner
     /// <summary>The pixel values the features of <paramref name="level"/> read for the shape <paramref name="current"/>.</summary>
     public static void Features(ShapePredictorFile model, int level, GreyImage image, Box box, float[] current, float[] features)
     {
-        var (a, b) = Similarity(model.InitialShape, current);
+        var (da, db) = Similarity(model.InitialShape, current);
+        float a = (float)da, b = (float)db;
         ulong[] anchors = model.AnchorIndices[level];
         (float X, float Y)[] deltas = model.Deltas[level];
         float w = box.Right - box.Left, h = box.Bottom - box.Top;
@@ -60,7 +61,7 @@ public static class CascadeRunner
     }
 
     /// <summary>Least-squares rotation and scale (x' = a x − b y, y' = b x + a y) from one shape to another.</summary>
-    public static (float A, float B) Similarity(float[] from, float[] to)
+    public static (double A, double B) Similarity(float[] from, float[] to)
     {
         int n = from.Length / 2;
         if (n == 1)
@@ -79,6 +80,6 @@ public static class CascadeRunner
             cross += x * v - y * u;
             norm += x * x + y * y;
         }
-        return ((float)(dot / norm), (float)(cross / norm));
+        return (dot / norm, cross / norm);
     }
 }

@@ -83,7 +83,7 @@ public static class ModelDerivation
         foreach (float[] face in faces)
         {
             float[] reduced = Pick(face, layout);
-            var (a, b) = Similarity(initial, reduced);
+            var (a, b) = CascadeRunner.Similarity(initial, reduced);
             for (int k = 0; k < 68; k++)
             for (int j = 0; j < n; j++)
             {
@@ -93,27 +93,6 @@ public static class ModelDerivation
             }
         }
         return [.. Enumerable.Range(0, 68).Select(k => Enumerable.Range(0, n).MinBy(j => cost[k, j]))];
-    }
-
-    // Least-squares rotation and scale (x' = a x - b y, y' = b x + a y) between two centred shapes.
-    private static (double A, double B) Similarity(float[] from, float[] to)
-    {
-        int n = from.Length / 2;
-        double fx = 0, fy = 0, tx = 0, ty = 0;
-        for (int i = 0; i < n; i++)
-        {
-            fx += from[2 * i]; fy += from[2 * i + 1]; tx += to[2 * i]; ty += to[2 * i + 1];
-        }
-        fx /= n; fy /= n; tx /= n; ty /= n;
-        double dot = 0, cross = 0, norm = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double x = from[2 * i] - fx, y = from[2 * i + 1] - fy, u = to[2 * i] - tx, v = to[2 * i + 1] - ty;
-            dot += x * u + y * v;
-            cross += x * v - y * u;
-            norm += x * x + y * y;
-        }
-        return (dot / norm, cross / norm);
     }
 
     /// <summary>The points of <paramref name="layout"/> from a 68-point shape vector (x0, y0, x1, y1, …).</summary>
