@@ -25,31 +25,28 @@ public static class MenuShots
         var engine = AppRunner.CreateEngine(new AppOptions { DataDir = data.FullName });
         try
         {
-            engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
-            using var host = AppRunner.OpenWindow(engine, 1280, 720);
-            engine.Scenes.LoadNow(SceneNames.Menu);
-            host.Run(45);
-            foreach (var tab in Tabs)
+            return AppRunner.Guarded(engine, () =>
             {
-                var toggle = engine.Scenes.FindIncludingInactive(tab + " Tab")?.GetComponent<UiToggle>();
-                if (toggle is null) { Console.Error.WriteLine($"error: the menu has no tab '{tab}'"); return 1; }
-                toggle.IsOn = true;
-                host.Run(20);
-                Save(host, dir, "menu-" + tab.ToLowerInvariant() + ".png");
-            }
-            engine.Scenes.FindIncludingInactive(LoginPanel.Name)?.GetComponent<UiPanelAnimator>()?.Play(UiPanelAnimator.FadeIn);
-            host.Run(30);
-            Save(host, dir, "menu-login.png");
-            return 0;
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
+                engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
+                using var host = AppRunner.OpenWindow(engine, 1280, 720);
+                engine.Scenes.LoadNow(SceneNames.Menu);
+                host.Run(45);
+                foreach (var tab in Tabs)
+                {
+                    var toggle = engine.Scenes.FindIncludingInactive(tab + " Tab")?.GetComponent<UiToggle>();
+                    if (toggle is null) { Console.Error.WriteLine($"error: the menu has no tab '{tab}'"); return 1; }
+                    toggle.IsOn = true;
+                    host.Run(20);
+                    Save(host, dir, "menu-" + tab.ToLowerInvariant() + ".png");
+                }
+                engine.Scenes.FindIncludingInactive(LoginPanel.Name)?.GetComponent<UiPanelAnimator>()?.Play(UiPanelAnimator.FadeIn);
+                host.Run(30);
+                Save(host, dir, "menu-login.png");
+                return 0;
+            });
         }
         finally
         {
-            engine.Log.Dispose();
             data.Delete(recursive: true);
         }
     }

@@ -37,10 +37,10 @@ public static class ViewCommand
             return 2;
         }
         var engine = AppRunner.CreateEngine(options);
-        try
+        return AppRunner.Guarded(engine, () =>
         {
             StaticClassVariable.NewSceneObjType = args[0];
-            using IHost host = options.Headless ? new HeadlessHost(engine) : new WindowHost(engine, options.Width, options.Height);
+            using IHost host = options.Headless ? new HeadlessHost(engine) : AppRunner.OpenWindow(engine, options.Width, options.Height);
             engine.Scenes.LoadNow(ViewerScene.Name);
             var viewer = engine.Scenes.FindObjectOfType<ViewerController>() ?? throw new InvalidOperationException("the viewer scene has no controller");
             var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -57,15 +57,6 @@ public static class ViewCommand
             if (host is WindowHost window) window.ScreenshotPath = options.Screenshot;
             host.Run(options.Frames);
             return 0;
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
-        }
-        finally
-        {
-            engine.Log.Dispose();
-        }
+        });
     }
 }

@@ -31,11 +31,32 @@ public static class AppRunner
         return window;
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> on the engine; a window or scene that cannot be opened ends it with one
+    /// error line and exit code 1. The log is closed afterwards.
+    /// </summary>
+    public static int Guarded(AppEngine engine, Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            engine.Log.Dispose();
+        }
+    }
+
     public static int Run(AppOptions options)
     {
         string first = options.Scene ?? SceneNames.Menu;
         var engine = CreateEngine(options);
-        try
+        return Guarded(engine, () =>
         {
             if (!engine.Scenes.IsRegistered(first))
             {
@@ -52,15 +73,6 @@ public static class AppRunner
             engine.Scenes.LoadNow(first);
             host.Run(options.Frames);
             return 0;
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
-        }
-        finally
-        {
-            engine.Log.Dispose();
-        }
+        });
     }
 }
