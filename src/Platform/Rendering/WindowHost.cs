@@ -23,15 +23,20 @@ public sealed class WindowHost : IHost
     public WindowHost(AppEngine engine, int width, int height)
     {
         Engine = engine;
+        // raylib crashes inside InitWindow when GLFW finds no display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "ArStudio");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("No window could be opened (is there a display? Use --headless, or run under xvfb-run).");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null);
         _overlay = new ImmediateOverlay(engine.Input, _painter);
         engine.Services.Register(_painter);
     }
+
+    private const string NoDisplay = "No window could be opened (is there a display? Use --headless, or run under xvfb-run).";
 
     public AppEngine Engine { get; }
 

@@ -6,9 +6,12 @@ namespace ArStudio.App.Tests.Launch;
 /// <summary>Runs the real app in a window (a display is needed: ./test provides Xvfb when there is none).</summary>
 public class WindowHostTests
 {
-    private static (int ExitCode, string Errors) RunApp(params string[] args)
+    private static (int ExitCode, string Errors) RunApp(params string[] args) => RunApp(null, args);
+
+    private static (int ExitCode, string Errors) RunApp(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        adjust?.Invoke(psi);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ArStudio.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -68,6 +71,23 @@ public class WindowHostTests
                 var (code, errors) = RunApp("--headless", "--frames", "5", "--scene", name, "--data-dir", dir);
                 Assert.True(code == 0, $"{name}: exit {code}: {errors}");
             }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_fails_with_one_clear_error_instead_of_a_crash()
+    {
+        string dir = Directory.CreateTempSubdirectory("arstudio-nodisplay-").FullName;
+        try
+        {
+            var (code, errors) = RunApp(psi =>
+            {
+                psi.Environment.Remove("DISPLAY");
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+            }, "--frames", "5", "--data-dir", dir);
+            Assert.Equal(1, code);
+            Assert.Contains("error: No window could be opened", errors);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
