@@ -14,18 +14,23 @@ fi
 
 models=(sp_human_face_68.dat sp_human_face_68_for_mobile.dat sp_human_face_17.dat
         sp_human_face_17_for_mobile.dat sp_human_face_6.dat sp_human_face_5.dat)
-for m in "${models[@]}"; do
-  if [ ! -f "$out/$m" ]; then
-    echo "setup: building landmark models"
-    # dlib's example photos (libdlib19.1) choose where the cut-down models anchor their features.
-    photo=$(packaged_file libdlib19.1 /examples/faces/bald_guys.jpg || true)
-    faces=()
-    [ -n "$photo" ] && faces=(--faces "$(dirname "$photo")")
-    dotnet run --project "$root/tools/ModelBuilder" -c Release -v quiet -- build \
-      --source "$(packaged_file libdlib-data /shape_predictor_68_face_landmarks.dat)" --out "$out" "${faces[@]}"
-    break
-  fi
-done
+# The derived models are rebuilt when one is missing or when the ModelBuilder's sources changed.
+builder="$root/tools/ModelBuilder"
+stamp="$out/.models.sha256"
+hash=$(cd "$builder" && find . -type f \( -name '*.cs' -o -name '*.csproj' \) -not -path './bin/*' -not -path './obj/*' | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
+stale=0
+[ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ] || stale=1
+for m in "${models[@]}"; do [ -f "$out/$m" ] || stale=1; done
+if [ "$stale" = 1 ]; then
+  echo "setup: building landmark models"
+  # dlib's example photos (libdlib19.1) choose where the cut-down models anchor their features.
+  photo=$(packaged_file libdlib19.1 /examples/faces/bald_guys.jpg || true)
+  faces=()
+  [ -n "$photo" ] && faces=(--faces "$(dirname "$photo")")
+  dotnet run --project "$builder" -c Release -v quiet -- build \
+    --source "$(packaged_file libdlib-data /shape_predictor_68_face_landmarks.dat)" --out "$out" --force "${faces[@]}"
+  echo "$hash" > "$stamp"
+fi
 
 if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ]; then
   echo "setup: building the sample video"

@@ -67,9 +67,10 @@ public static class AccuracyReport
         s.AppendLine("down to their points: the same trees and splits, each kept point with the increments of its 68-point counterpart");
         s.AppendLine("(midpoints averaged), each feature anchored at a dropped landmark re-anchored at the kept point that best predicts it,");
         s.AppendLine("then the leaves re-learned to follow the 68-point model (tools/ModelBuilder/ModelDerivation.cs, LeafRefit.cs). Anchors and");
-        s.AppendLine("leaves come from the build half of dlib's example photos (turned by up to ±16°, mirrored); the other half is the");
-        s.AppendLine("\"other faces\" above. `modelbuilder sweep` prints the measurements behind these choices. Fitting times here come from a");
-        s.AppendLine("simple timer; bench/Vision.Bench has the careful figures.");
+        s.AppendLine("leaves come from the build half of dlib's example photos (also brighter, darker, blurred and at half resolution,");
+        s.AppendLine("each turned by up to ±16° and mirrored); the other half is the \"other faces\" above. `modelbuilder sweep` prints the");
+        s.AppendLine("measurements behind these choices, made within the build half alone. Fitting times here come from a simple timer;");
+        s.AppendLine("bench/Vision.Bench has the careful figures.");
         File.WriteAllText(output, s.ToString());
         Console.WriteLine($"{output} written");
     }

@@ -73,16 +73,18 @@ public static class Cli
         options.TryGetValue(name, out string? v) && v.Length > 0 ? v : throw new ArgumentException($"--{name} is required\n{Usage}");
 
     /// <summary>
-    /// The measurements behind the catalog's choices, on the held-out half of the photos: error of
-    /// mobile truncations and their speed against the full model (one process, one frame of
-    /// <paramref name="video"/>), then the three ways of cutting the model down to fewer points.
+    /// The measurements behind the catalog's choices, made on the build half of the photos alone
+    /// (half of it to build from, the other half to measure on), so the report's held-out faces
+    /// play no part in them: error of mobile truncations and their speed against the full model
+    /// (one process, one frame of <paramref name="video"/>), then the ways of cutting the model
+    /// down to fewer points and of re-learning their leaves.
     /// </summary>
     private static void Sweep(string source, string facesFolder, string video)
     {
         var log = new ConsoleVisionLog();
         using var collector = new SampleCollector(source, log);
-        List<FaceSample> samples = FaceImages.Load(facesFolder, collector);
-        List<FaceSample> build = FaceImages.BuildHalf(samples), heldOut = FaceImages.HeldOutHalf(samples);
+        List<FaceSample> build = FaceImages.BuildHalf(FaceImages.Load(facesFolder, collector));
+        List<FaceSample> learn = FaceImages.BuildHalf(build), check = FaceImages.HeldOutHalf(build);
         ShapePredictorFile model = ShapePredictorFile.Load(source);
         string temp = Path.Combine(Path.GetTempPath(), $"arstudio-sweep-{Environment.ProcessId}.dat");
         using var capture = new VideoCapture(video);
@@ -92,48 +94,51 @@ public static class Cli
             throw new InvalidDataException($"{video}: no frame");
         Cv2.CvtColor(bgr, frame, ColorConversionCodes.BGR2RGBA);
         FaceRect face = collector.FromFrame("frame", frame).First().Rect;
+        double Error(ShapePredictorFile candidate)
+        {
+            candidate.Save(temp);
+            return ModelComparison.Measure(temp, check, log).MeanPercentIod;
+        }
         try
         {
             double fullTime = FitTime(source, frame, face, log);
-            Console.WriteLine($"{heldOut.Count} held-out faces; full model {fullTime:F0} us a fit");
+            Console.WriteLine($"built from {learn.Count} faces, measured on {check.Count} others (both from the build half); full model {fullTime:F0} us a fit");
             foreach (int levels in new[] { 5, 6, 8, 10, 12 })
             foreach (int trees in levels < 8 ? new[] { 350, 500 } : new[] { 250, 350 })
             {
-                ModelDerivation.Truncate(model, levels, trees).Save(temp);
-                ModelComparison m = ModelComparison.Measure(temp, heldOut, log);
+                double error = Error(ModelDerivation.Truncate(model, levels, trees));
                 double time = FitTime(temp, frame, face, log);
-                Console.WriteLine($"{levels,2} levels x {trees} trees: mean {m.MeanPercentIod:F2} % IOD, p95 {m.P95PercentIod:F2} %, {time:F0} us ({fullTime / time:F1}x)");
+                Console.WriteLine($"{levels,2} levels x {trees} trees: mean {error:F2} % IOD, {time:F0} us ({fullTime / time:F1}x)");
             }
-            List<float[]> shapes = [.. build.Select(FaceImages.Normalised)];
-            List<TrainingFace> training = LeafRefit.Faces(build, model, ModelCatalog.TrainingJitters, ModelCatalog.TrainingAngles);
+            List<float[]> shapes = [.. learn.Select(FaceImages.Normalised)];
+            List<TrainingFace> plain = LeafRefit.Faces(learn, model, ModelCatalog.TrainingJitters, ModelCatalog.TrainingAngles);
+            List<TrainingFace> varied = ModelCatalog.TrainingViews(learn, model);
             foreach (LandmarkLayout layout in new[] { LandmarkLayout.Points17, LandmarkLayout.Points6, LandmarkLayout.Points5 })
             {
-                ModelDerivation.Reduce(model, layout).Save(temp);
-                ModelComparison nearest = ModelComparison.Measure(temp, heldOut, log);
-                ModelDerivation.Reduce(model, layout, shapes).Save(temp);
-                ModelComparison anchored = ModelComparison.Measure(temp, heldOut, log);
-                ModelCatalog.Derive(model, layout, shapes, training).Save(temp);
-                ModelComparison refit = ModelComparison.Measure(temp, heldOut, log);
-                if (layout == LandmarkLayout.Points17)
-                {
-                    double time17 = FitTime(temp, frame, face, log);
-                    foreach (int levels in new[] { 6, 7, 8 })
-                    {
-                        string mobile = temp + ".mobile";
-                        ModelCatalog.Derive(ModelDerivation.Truncate(model, levels, 500), layout, shapes, training).Save(mobile);
-                        ModelComparison m = ModelComparison.Measure(mobile, heldOut, log);
-                        double time = FitTime(mobile, frame, face, log);
-                        File.Delete(mobile);
-                        Console.WriteLine($"17 points from {levels} levels x 500 trees: mean {m.MeanPercentIod:F2} % IOD, {time:F0} us ({time17 / time:F1}x the 17-point model)");
-                    }
-                }
-                Console.WriteLine($"{layout.Name} points: nearest anchors {nearest.MeanPercentIod:F2} % IOD, anchors from faces {anchored.MeanPercentIod:F2} %, and leaves re-learned {refit.MeanPercentIod:F2} % (p95 {refit.P95PercentIod:F2} %)");
+                Console.WriteLine($"{layout.Name} points: nearest anchors {Error(ModelDerivation.Reduce(model, layout)):F2} % IOD, " +
+                    $"anchors from faces {Error(ModelDerivation.Reduce(model, layout, shapes)):F2} %");
+                foreach (float prior in new[] { 300f, 1000f, 3000f })
+                    Console.WriteLine($"  leaves re-learned, prior {prior}: on the photos {Error(ModelCatalog.Derive(model, layout, shapes, plain, prior)):F2} %, " +
+                        $"with their variants {Error(ModelCatalog.Derive(model, layout, shapes, varied, prior)):F2} %");
+            }
+            double time17 = FitTime(Save(ModelCatalog.Derive(model, LandmarkLayout.Points17, shapes, varied), temp), frame, face, log);
+            foreach (int levels in new[] { 6, 7, 8 })
+            {
+                double error = Error(ModelCatalog.Derive(ModelDerivation.Truncate(model, levels, 500), LandmarkLayout.Points17, shapes, varied));
+                double time = FitTime(temp, frame, face, log);
+                Console.WriteLine($"17 points from {levels} levels x 500 trees: mean {error:F2} % IOD, {time:F0} us ({time17 / time:F1}x the 17-point model)");
             }
         }
         finally
         {
             File.Delete(temp);
         }
+    }
+
+    private static string Save(ShapePredictorFile model, string path)
+    {
+        model.Save(path);
+        return path;
     }
 
     private static double FitTime(string modelPath, Mat frame, FaceRect face, ConsoleVisionLog log)

@@ -18,9 +18,9 @@ public static class ModelCatalog
 
     /// <summary>Leaf re-learning of the cut-down models: step and weight of the old leaf value (in faces).</summary>
     public const float RefitNu = 0.1f;
-    public const float RefitPrior = 300f;
+    public const float RefitPrior = 1000f;
 
-    /// <summary>Turns (degrees) and box jitters the training faces are seen with.</summary>
+    /// <summary>Turns (degrees) and box jitters the training faces are seen with (on each photo and each of its variants).</summary>
     public static IReadOnlyList<double> TrainingAngles { get; } = [-16, -8, 0, 8, 16];
     public const int TrainingJitters = 2;
 
@@ -61,7 +61,7 @@ public static class ModelCatalog
             using var collector = new SampleCollector(source, new ConsoleVisionLog());
             List<FaceSample> build = FaceImages.BuildHalf(FaceImages.Load(facesFolder, collector));
             shapes = [.. build.Select(FaceImages.Normalised)];
-            training = LeafRefit.Faces(build, model68, TrainingJitters, TrainingAngles);
+            training = TrainingViews(build, model68);
             Console.WriteLine($"cut-down models built from {build.Count} faces ({training.Count} views) in {facesFolder}");
         }
         foreach (var (file, mobile, layout) in missing)
@@ -72,12 +72,16 @@ public static class ModelCatalog
         }
     }
 
+    /// <summary>The views the cut-down models re-learn their leaves on: every photo and its variants, turned, mirrored and jittered.</summary>
+    public static List<TrainingFace> TrainingViews(IReadOnlyList<FaceSample> faces, ShapePredictorFile model68) =>
+        LeafRefit.Faces(ImageVariants.With(faces), model68, TrainingJitters, TrainingAngles);
+
     /// <summary>One derived model from its cascade (full or truncated).</summary>
-    public static ShapePredictorFile Derive(ShapePredictorFile cascade, LandmarkLayout layout, IReadOnlyList<float[]> shapes, IReadOnlyList<TrainingFace> training)
+    public static ShapePredictorFile Derive(ShapePredictorFile cascade, LandmarkLayout layout, IReadOnlyList<float[]> shapes, IReadOnlyList<TrainingFace> training, float prior = RefitPrior)
     {
         if (layout.Count == 68)
             return cascade;
         ShapePredictorFile reduced = ModelDerivation.Reduce(cascade, layout, shapes);
-        return training.Count > 0 ? LeafRefit.Refit(reduced, layout, training, RefitNu, RefitPrior) : reduced;
+        return training.Count > 0 ? LeafRefit.Refit(reduced, layout, training, RefitNu, prior) : reduced;
     }
 }
