@@ -8,8 +8,7 @@ namespace ArStudio.Vision.Bench;
 [MemoryDiagnoser]
 public class FittingBenchmarks
 {
-    // Each invoke runs the step Runs times: the one P/Invoke into bench/native per invoke is
-    // spread over them, and the C# side repeats the step as often.
+    // An invoke runs the step Runs times on each side, so the one P/Invoke into bench/native per invoke is amortised.
     private const int Runs = 32;
 
     private FaceLandmarkDetector detector = null!;

@@ -73,7 +73,7 @@ public sealed partial class NativeFrame : IDisposable
             return IntPtr.Zero;
         string file = FaceLandmarkDetector.UsesAvx2 ? "libvision_native_bench_avx2.so" : "libvision_native_bench.so";
         IntPtr handle = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, file));
-        int shims = File.ReadLines("/proc/self/maps").Where(l => l.Contains("libarstudio_dlib")).Select(l => l[(l.IndexOf('/'))..]).Distinct().Count();
+        int shims = File.ReadLines("/proc/self/maps").Where(l => l.Contains("libarstudio_dlib")).Select(l => l[l.IndexOf('/')..]).Distinct().Count();
         if (shims != 1)
             throw new InvalidOperationException($"{shims} dlib shim files are mapped; bench/native must share the managed side's one");
         return handle;

@@ -40,6 +40,7 @@ for (int round = 0; round < Rounds; round++)
     }
 }
 string loadAfter = File.ReadAllText("/proc/loadavg").Trim();
+SharedObjects.Release();
 
 Console.WriteLine();
 Console.WriteLine($"Vision steps on a 640x480 frame in one process; shim build: {(FaceLandmarkDetector.UsesAvx2 ? "AVX2" : "baseline")}");
@@ -76,5 +77,5 @@ static string F(double value, string format) => value.ToString(format, CultureIn
 internal partial class Program
 {
     private const int Core = 2;
-    private const int Rounds = 4;
+    private const int Rounds = 5;
 }

@@ -36,6 +36,17 @@ public static class SharedObjects
         return detector;
     }
 
+    /// <summary>Releases the detectors and bench/native's frame at the end of the run.</summary>
+    public static void Release()
+    {
+        foreach (FaceLandmarkDetector detector in Detectors.Values)
+            detector.Dispose();
+        Detectors.Clear();
+        Native.Dispose();
+        Grey.Dispose();
+        Rgba.Dispose();
+    }
+
     private static FaceRect FirstFace()
     {
         FaceLandmarkDetector detector = Detector(BenchFrame.Models[0]);
