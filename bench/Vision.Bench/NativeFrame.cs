@@ -9,6 +9,8 @@ namespace ArStudio.Vision.Bench;
 /// <summary>
 /// The bench frame held by bench/native (dlib images made once) and the steps that library times
 /// on it in plain C++, on the very detector and shape predictor a <see cref="FaceLandmarkDetector"/> loaded.
+/// <see cref="Rgba"/> and <see cref="Grey"/> show the same pixels to the C# path: where an image
+/// lies moves a large model's fit by several per cent, so both sides read one copy.
 /// </summary>
 public sealed partial class NativeFrame : IDisposable
 {
@@ -18,12 +20,21 @@ public sealed partial class NativeFrame : IDisposable
 
     static NativeFrame() => NativeLibrary.SetDllImportResolver(typeof(NativeFrame).Assembly, Resolve);
 
+    /// <summary>Copies <paramref name="rgba"/> (8-bit, 4 channels) into bench/native.</summary>
     public unsafe NativeFrame(Mat rgba)
     {
         frame = vnb_frame_create((byte*)rgba.Data, rgba.Cols, rgba.Rows, (int)rgba.Step());
         if (frame == IntPtr.Zero)
             throw new InvalidOperationException("bench/native could not copy the frame");
+        Rgba = Mat.FromPixelData(rgba.Rows, rgba.Cols, MatType.CV_8UC4, vnb_frame_pixels(frame, 4));
+        Grey = Mat.FromPixelData(rgba.Rows, rgba.Cols, MatType.CV_8UC1, vnb_frame_pixels(frame, 1));
     }
+
+    /// <summary>The frame's RGBA pixels as bench/native holds them (no copy; valid until disposal).</summary>
+    public Mat Rgba { get; }
+
+    /// <summary>The frame's intensity (dlib's (r + g + b) / 3) as bench/native holds it.</summary>
+    public Mat Grey { get; }
 
     /// <summary>True when the loaded shim is the build bench/native was made for and both read the predictor's handle alike.</summary>
     public static bool MatchesShim(FaceLandmarkDetector detector) => vnb_matches_shim(Predictor(detector)) == 1;
@@ -55,6 +66,8 @@ public sealed partial class NativeFrame : IDisposable
 
     public void Dispose()
     {
+        Rgba.Dispose();
+        Grey.Dispose();
         vnb_frame_destroy(frame);
         frame = IntPtr.Zero;
     }
@@ -84,6 +97,9 @@ public sealed partial class NativeFrame : IDisposable
 
     [LibraryImport(Library)]
     private static partial void vnb_frame_destroy(IntPtr frame);
+
+    [LibraryImport(Library)]
+    private static partial IntPtr vnb_frame_pixels(IntPtr frame, int channels);
 
     [LibraryImport(Library)]
     private static partial int vnb_matches_shim(ShapePredictorHandle predictor);

@@ -13,13 +13,13 @@ using Perfolizer.Horology;
 // Every step's C++ baseline and C# path in this one process, pinned to one core, on the same
 // loaded detector and shape predictors: where a large model's memory lands moves its fitting
 // speed by 10-30 % from one load to the next, and both sides timing one load cancels that.
-// What the rest of the machine does still moves a fit by as much over seconds, so the whole
-// set runs in rounds, the side that goes first alternating, and each step keeps the median
-// of its rounds' ratios (BenchmarkDotNet's Ratio: the mean of C# / C++ over iterations).
+// What the rest of the machine does still moves a fit by as much for seconds at a time, so the
+// whole set runs in many short rounds, the side that goes first alternating, and each step
+// keeps the median of its rounds' ratios (BenchmarkDotNet's Ratio: the mean of C# / C++).
 int pinned = ThreadPinning.PinAll(Core);
 string loadBefore = File.ReadAllText("/proc/loadavg").Trim();
 var job = Job.Default.WithToolchain(InProcessNoEmitToolchain.Instance)
-    .WithWarmupCount(3).WithIterationCount(10).WithIterationTime(TimeInterval.FromMilliseconds(250)).WithUnrollFactor(1);
+    .WithWarmupCount(2).WithIterationCount(6).WithIterationTime(TimeInterval.FromMilliseconds(100)).WithUnrollFactor(1);
 var steps = new Dictionary<string, List<(double Managed, double Native, double Ratio)>>();
 for (int round = 0; round < Rounds; round++)
 {
@@ -77,5 +77,5 @@ static string F(double value, string format) => value.ToString(format, CultureIn
 internal partial class Program
 {
     private const int Core = 2;
-    private const int Rounds = 5;
+    private const int Rounds = 13;
 }

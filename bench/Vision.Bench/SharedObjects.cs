@@ -4,8 +4,9 @@ using OpenCvSharp;
 namespace ArStudio.Vision.Bench;
 
 /// <summary>
-/// What both sides of every benchmark use, loaded once per process: the frame (RGBA, grey, and
-/// bench/native's copy), the face in it, and one detector with its shape predictor per model file.
+/// What both sides of every benchmark use, loaded once per process: the frame (held by
+/// bench/native, seen by the C# path as RGBA and grey matrices over the same pixels), the face
+/// in it, and one detector with its shape predictor per model file.
 /// BenchmarkDotNet runs each case's setup anew; the cases of a step must still time the same
 /// loaded model, whose memory placement moves a fit's speed more than the code does.
 /// </summary>
@@ -14,11 +15,11 @@ public static class SharedObjects
     private static readonly Dictionary<string, FaceLandmarkDetector> Detectors = [];
     private static FaceRect? face;
 
-    public static Mat Rgba { get; } = BenchFrame.LoadRgba();
+    public static NativeFrame Native { get; } = LoadFrame();
 
-    public static Mat Grey { get; } = Rgba.CvtColor(ColorConversionCodes.RGBA2GRAY);
+    public static Mat Rgba => Native.Rgba;
 
-    public static NativeFrame Native { get; } = new(Rgba);
+    public static Mat Grey => Native.Grey;
 
     /// <summary>The first face dlib finds in the frame.</summary>
     public static FaceRect Face => face ??= FirstFace();
@@ -43,8 +44,12 @@ public static class SharedObjects
             detector.Dispose();
         Detectors.Clear();
         Native.Dispose();
-        Grey.Dispose();
-        Rgba.Dispose();
+    }
+
+    private static NativeFrame LoadFrame()
+    {
+        using Mat rgba = BenchFrame.LoadRgba();
+        return new NativeFrame(rgba);
     }
 
     private static FaceRect FirstFace()

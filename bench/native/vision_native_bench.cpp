@@ -148,8 +148,6 @@ struct vnb_frame {
 
     dlib::array2d<dlib::rgb_alpha_pixel> rgba;
     dlib::array2d<unsigned char> grey;
-    dlib::array2d<unsigned char> work;  // the RGBA image's intensity, made again by every RGBA detection
-    std::vector<dlib::rect_detection> detections;
     chained_pose solve_pose, frame_pose;
 };
 
@@ -169,6 +167,13 @@ vnb_frame* vnb_frame_create(const uint8_t* rgba, int32_t width, int32_t height, 
 
 void vnb_frame_destroy(vnb_frame* frame) { delete frame; }
 
+uint8_t* vnb_frame_pixels(vnb_frame* frame, int32_t channels) {
+    if (frame == nullptr) return nullptr;
+    if (channels == 4) return reinterpret_cast<uint8_t*>(&frame->rgba[0][0]);
+    if (channels == 1) return &frame->grey[0][0];
+    return nullptr;
+}
+
 int32_t vnb_matches_shim(const arv_shape_predictor* predictor) {
 #if defined(__AVX2__)
     const int32_t avx2 = 1;
@@ -181,8 +186,8 @@ int32_t vnb_matches_shim(const arv_shape_predictor* predictor) {
 
 int32_t vnb_detect_grey(vnb_frame* frame, arv_face_detector* detector, int32_t repeat) {
     try {
-        for (int32_t i = 0; i < repeat; ++i) detector->detector(frame->grey, frame->detections, 0.0);
-        return static_cast<int32_t>(frame->detections.size());
+        for (int32_t i = 0; i < repeat; ++i) detector->detector(frame->grey, detector->detections, 0.0);
+        return static_cast<int32_t>(detector->detections.size());
     } catch (const std::exception&) {
         return -1;
     }
@@ -191,10 +196,10 @@ int32_t vnb_detect_grey(vnb_frame* frame, arv_face_detector* detector, int32_t r
 int32_t vnb_detect_rgba(vnb_frame* frame, arv_face_detector* detector, int32_t repeat) {
     try {
         for (int32_t i = 0; i < repeat; ++i) {
-            dlib::assign_image(frame->work, frame->rgba);
-            detector->detector(frame->work, frame->detections, 0.0);
+            dlib::assign_image(detector->grey, frame->rgba);
+            detector->detector(detector->grey, detector->detections, 0.0);
         }
-        return static_cast<int32_t>(frame->detections.size());
+        return static_cast<int32_t>(detector->detections.size());
     } catch (const std::exception&) {
         return -1;
     }
@@ -230,10 +235,10 @@ int32_t vnb_frame_step(vnb_frame* frame, arv_face_detector* detector, const arv_
         if (predictor->predictor.num_parts() != 68) return -1;
         float xy[2 * 68];
         for (int32_t i = 0; i < repeat; ++i) {
-            dlib::assign_image(frame->work, frame->rgba);
-            detector->detector(frame->work, frame->detections, 0.0);
-            if (frame->detections.empty()) return -1;
-            to_xy(predictor->predictor(frame->rgba, frame->detections[0].rect), xy);
+            dlib::assign_image(detector->grey, frame->rgba);
+            detector->detector(detector->grey, detector->detections, 0.0);
+            if (detector->detections.empty()) return -1;
+            to_xy(predictor->predictor(frame->rgba, detector->detections[0].rect), xy);
             if (!frame->frame_pose.solve(xy)) return -1;
         }
         return 1;

@@ -4,7 +4,8 @@
  *
  * Each step function runs its step `repeat` times (one call from the managed side for many
  * runs) and returns a positive count from the last run, or -1 when the step failed. Handles
- * come from the shim this library is linked against; one caller at a time per frame. */
+ * come from the shim this library is linked against, and the steps write into the same
+ * buffers of theirs that the shim's functions use; one caller at a time per frame. */
 #ifndef VISION_NATIVE_BENCH_H
 #define VISION_NATIVE_BENCH_H
 
@@ -23,6 +24,11 @@ typedef struct vnb_frame vnb_frame;
 VNB_API vnb_frame* vnb_frame_create(const uint8_t* rgba, int32_t width, int32_t height, int32_t stride);
 VNB_API void vnb_frame_destroy(vnb_frame* frame);
 
+/* The pixels of the frame's RGBA (`channels` 4) or grey (1) image, rows stored one after the
+ * other (width * channels bytes each), owned by the frame; NULL for another channel count.
+ * The managed side reads the same pixels, so that both sides' image memory is the same too. */
+VNB_API uint8_t* vnb_frame_pixels(vnb_frame* frame, int32_t channels);
+
 /* 1 when the shim in this process is the build this library was compiled for (AVX2 or
  * baseline) and reads the predictor's part count where this library does: the handles'
  * layout agrees. 0 otherwise. */
@@ -31,7 +37,8 @@ VNB_API int32_t vnb_matches_shim(const arv_shape_predictor* predictor);
 /* HOG detection on the grey image: returns the number of faces. */
 VNB_API int32_t vnb_detect_grey(vnb_frame* frame, arv_face_detector* detector, int32_t repeat);
 
-/* The RGBA image turned into dlib's intensity, then HOG detection: returns the number of faces. */
+/* The RGBA image turned into dlib's intensity in the detector's own buffer, as the shim does,
+ * then HOG detection: returns the number of faces. */
 VNB_API int32_t vnb_detect_rgba(vnb_frame* frame, arv_face_detector* detector, int32_t repeat);
 
 /* Fits the landmarks inside the rectangle (pixels, dlib's whole-pixel box) of the RGBA image;
