@@ -4,14 +4,15 @@ using OpenCvSharp;
 
 namespace ArStudio.Vision.Bench;
 
-/// <summary>Landmark fitting on the bench frame's face with each model file.</summary>
+/// <summary>Landmark fitting on the bench frame's face with each model file: the C++ baseline and the C# path on the same loaded predictor.</summary>
 [MemoryDiagnoser]
 public class FittingBenchmarks
 {
-    private Mat rgba = null!;
+    // An invoke runs the step Runs times on each side, so the one P/Invoke into bench/native per invoke is amortised.
+    private const int Runs = 32;
+
     private FaceLandmarkDetector detector = null!;
     private FaceRect face;
-    private Point2f[] points = [];
 
     [ParamsSource(nameof(ModelNames))]
     public string Model { get; set; } = "";
@@ -21,24 +22,25 @@ public class FittingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        rgba = BenchFrame.LoadRgba();
-        detector = new FaceLandmarkDetector(Path.Combine(BenchFrame.Packaged, Model), new NullLog());
-        detector.SetImage(rgba);
-        face = detector.DetectFaces()[0].Rect;
-        points = new Point2f[detector.PartCount];
+        detector = SharedObjects.Detector(Model);
+        face = SharedObjects.Face;
+        detector.SetImage(SharedObjects.Rgba);
+        var native = new Point2f[detector.PartCount];
+        SharedObjects.Native.Fit(detector, face, 1, native);
+        if (!native.SequenceEqual(detector.FitLandmarks(face)!))
+            throw new InvalidOperationException("C++ and C# fit different landmarks");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        detector.Dispose();
-        rgba.Dispose();
-    }
+    [Benchmark(Baseline = true, OperationsPerInvoke = Runs)]
+    public int Native() => SharedObjects.Native.Fit(detector, face, Runs);
 
-    [Benchmark]
-    public bool Fit()
+    /// <summary>The fit as the tracker calls it: a new list of points each time.</summary>
+    [Benchmark(OperationsPerInvoke = Runs)]
+    public int Managed()
     {
-        detector.SetImage(rgba);
-        return detector.FitLandmarks(face, points);
+        int parts = 0;
+        for (int i = 0; i < Runs; i++)
+            parts = detector.FitLandmarks(face)!.Count;
+        return parts;
     }
 }

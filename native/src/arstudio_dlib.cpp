@@ -1,8 +1,7 @@
 // The shim keeps dlib's C++ types and exceptions on this side of the boundary.
 #include "arstudio_dlib.h"
+#include "arstudio_handles.h"
 
-#include <dlib/image_processing/frontal_face_detector.h>
-#include <dlib/image_processing/shape_predictor.h>
 #include <dlib/serialize.h>
 
 #include <cmath>
@@ -65,16 +64,6 @@ struct image_traits<arv::borrowed_image<Pixel>> { typedef Pixel pixel_type; };
 }  // namespace dlib
 
 using arv::borrowed_image;
-
-struct arv_face_detector {
-    dlib::frontal_face_detector detector = dlib::get_frontal_face_detector();
-    dlib::array2d<unsigned char> grey;  // reused for colour input
-    std::vector<dlib::rect_detection> detections;
-};
-
-struct arv_shape_predictor {
-    dlib::shape_predictor predictor;
-};
 
 namespace {
 

@@ -40,6 +40,12 @@ public sealed class FaceLandmarkDetector : IDisposable
 
     public bool HasShapePredictor => predictor != null;
 
+    /// <summary>The native detector, for a benchmark that times the same object from C++.</summary>
+    internal FaceDetectorHandle DetectorHandle => detector;
+
+    /// <summary>The native shape predictor (null when the model failed to load), for the same benchmark.</summary>
+    internal ShapePredictorHandle? PredictorHandle => predictor;
+
     /// <summary>True when the AVX2 build of the native code is in use.</summary>
     public static bool UsesAvx2 => DlibNative.UsesAvx2;
 
