@@ -104,7 +104,7 @@ public static class Cli
             double fullTime = FitTime(source, frame, face, log);
             Console.WriteLine($"built from {learn.Count} faces, measured on {check.Count} others (both from the build half); full model {fullTime:F0} us a fit");
             foreach (int levels in new[] { 5, 6, 8, 10, 12 })
-            foreach (int trees in levels < 8 ? new[] { 350, 500 } : new[] { 250, 350 })
+            foreach (int trees in levels < 8 ? new[] { 350, 460, 500 } : new[] { 250, 350 })
             {
                 double error = Error(ModelDerivation.Truncate(model, levels, trees));
                 double time = FitTime(temp, frame, face, log);

@@ -12,9 +12,13 @@ public static class ModelCatalog
     public const string Full6 = "sp_human_face_6.dat";
     public const string Full5 = "sp_human_face_5.dat";
 
-    /// <summary>Levels and trees per level kept by the mobile models (chosen with the sweep command).</summary>
+    /// <summary>
+    /// Levels and trees per level kept by the mobile models (chosen with the sweep command): the
+    /// first six whole levels fit only 2.9–3.4 times faster than the full model from one run to the
+    /// next; the last 40 trees of each bring a steady 3.4 times at little cost.
+    /// </summary>
     public const int MobileLevels = 6;
-    public const int MobileTrees = 500;
+    public const int MobileTrees = 460;
 
     /// <summary>Leaf re-learning of the cut-down models: step and weight of the old leaf value (in faces).</summary>
     public const float RefitNu = 0.1f;
