@@ -13,9 +13,9 @@ public static class ModelCatalog
     public const string Full5 = "sp_human_face_5.dat";
 
     /// <summary>
-    /// Levels and trees per level kept by the mobile models (chosen with the sweep command): the
-    /// first six whole levels fit only 2.9–3.4 times faster than the full model from one run to the
-    /// next; the last 40 trees of each bring a steady 3.4 times at little cost.
+    /// Levels and trees per level kept by the mobile models (chosen with the sweep command): six
+    /// whole levels fit only 2.9–3.4 times faster than the full model from one benchmark run to the
+    /// next; without the last 40 trees of each they stay above 3 times at little cost.
     /// </summary>
     public const int MobileLevels = 6;
     public const int MobileTrees = 460;
