@@ -42,28 +42,111 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(7, new JsonFileSettingsStore(SettingsPath, _log).GetInt("k"));
     }
 
+    /// <summary>Files the store cannot take whole; written byte for byte (Latin-1), so "\xff" is an invalid UTF-8 byte.</summary>
+    public static TheoryData<string> UnreadableFiles => new()
+    {
+        "{\"int\": {\"logedin\": 1",                                  // torn mid-write
+        "",                                                             // emptied
+        "\0\0\0\0",                                                     // garbage
+        "not json",
+        "{\"int\": {\"logedin\": 1, \"logedin\": 0}}",                  // duplicate key
+        "{\"int\": {\"logedin\": 1}, \"int\": {}}",                     // duplicate section
+        "[1, 2]",                                                       // root is not an object
+        "{\"int\": {\"logedin\": \"yes\"}}",                            // wrong value type
+        "{\"int\": {\"logedin\": null}}",
+        "{\"int\": [1]}",                                               // section is not an object
+        "{\"float\": {\"speed\": 1e400}}",                              // beyond float: reads as infinity
+        "{\"string\": {\"name\": \"\xff\xfe\"}}",                        // not UTF-8
+    };
+
+    private static void WriteRaw(string path, string content) => File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(content));
+
     [Theory]
-    [InlineData("{\"int\": {\"logedin\": 1")]   // torn mid-write
-    [InlineData("")]                            // emptied
-    [InlineData("\0\0\0\0")]                    // garbage
-    public void A_torn_file_is_recovered_from_the_last_good_copy(string torn)
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_recovered_from_the_last_good_copy_with_one_warning(string unreadable)
     {
         var s = new JsonFileSettingsStore(SettingsPath, _log);
         s.SetInt("logedin", 1);
         s.SetInt("savedFirstRun", 1);   // the copy kept as backup holds logedin = 1
-        File.WriteAllText(SettingsPath, torn);
+        WriteRaw(SettingsPath, unreadable);
         var recovered = new JsonFileSettingsStore(SettingsPath, _log);
         Assert.Equal(1, recovered.GetInt("logedin"));
-        Assert.Contains(_warnings, w => w.Contains("recovered"));
+        Assert.Single(_warnings);
+        Assert.Contains("recovered", _warnings[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_with_an_unreadable_or_no_backup_starts_empty_with_one_warning(string unreadable)
+    {
+        WriteRaw(SettingsPath, unreadable);
+        Assert.Equal(0, new JsonFileSettingsStore(SettingsPath, _log).GetInt("logedin"));
+        WriteRaw(SettingsPath + ".bak", unreadable);
+        Assert.Equal(0, new JsonFileSettingsStore(SettingsPath, _log).GetInt("logedin"));
+        Assert.Equal(2, _warnings.Count);
     }
 
     [Fact]
-    public void An_unreadable_file_with_no_backup_starts_empty_with_a_warning()
+    public void After_a_recovery_the_next_saves_keep_the_good_copy_as_backup_and_never_the_corrupt_one()
     {
-        File.WriteAllText(SettingsPath, "not json");
         var s = new JsonFileSettingsStore(SettingsPath, _log);
-        Assert.Equal(0, s.GetInt("logedin"));
+        s.SetInt("logedin", 1);
+        s.SetInt("savedFirstRun", 1);
+        File.WriteAllText(SettingsPath, "{\"int\": {\"a\": 1, \"a\": 2}}");
+
+        var recovered = new JsonFileSettingsStore(SettingsPath, _log);
+        recovered.SetString("name", "after");
+        Assert.Equal(1, new JsonFileSettingsStore(SettingsPath + ".bak", _log).GetInt("logedin"));
+        Assert.Equal("after", new JsonFileSettingsStore(SettingsPath, _log).GetString("name"));
+
+        // Once a good file is written, saving rotates it as usual.
+        recovered.SetString("name", "later");
+        Assert.Equal("after", new JsonFileSettingsStore(SettingsPath + ".bak", _log).GetString("name"));
         Assert.Single(_warnings);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_without_a_json_form_is_refused_with_a_warning_and_saving_goes_on(float bad)
+    {
+        var s = new JsonFileSettingsStore(SettingsPath, _log);
+        s.SetFloat("speed", 0.5f);
+        s.SetFloat("speed", bad);
+        s.SetFloat("other", bad);
+        s.SetInt("logedin", 1);
+
+        var again = new JsonFileSettingsStore(SettingsPath, _log);
+        Assert.Equal((0.5f, false, 1), (again.GetFloat("speed"), again.HasKey("other"), again.GetInt("logedin")));
+        Assert.Equal(2, _warnings.Count);
+        Assert.All(_warnings, w => Assert.Contains("refused", w));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void After_an_out_of_range_number_is_read_saving_still_works_and_leaves_no_temporary_file()
+    {
+        var s = new JsonFileSettingsStore(SettingsPath, _log);
+        s.SetFloat("speed", 0.25f);
+        s.SetInt("savedFirstRun", 1);
+        File.WriteAllText(SettingsPath, "{\"float\": {\"speed\": 1e400}}");
+
+        new JsonFileSettingsStore(SettingsPath, _log).SetInt("logedin", 1);
+        var again = new JsonFileSettingsStore(SettingsPath, _log);
+        Assert.Equal((0.25f, 1), (again.GetFloat("speed"), again.GetInt("logedin")));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_logged_leaves_no_temporary_file_and_keeps_the_values()
+    {
+        Directory.CreateDirectory(SettingsPath);   // the file cannot replace a folder
+        var s = new JsonFileSettingsStore(SettingsPath, _log);
+        s.SetInt("logedin", 1);
+        Assert.Equal(1, s.GetInt("logedin"));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Contains(_warnings, w => w.Contains("could not be saved"));
     }
 
     [Fact]
