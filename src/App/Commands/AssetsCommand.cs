@@ -65,6 +65,11 @@ public static class AssetsCommand
             Console.Error.WriteLine($"error: refused {e.Message}");
             return 1;
         }
+        catch (CatalogUnavailableException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
         finally
         {
             engine.Log.Dispose();

@@ -28,9 +28,6 @@ public sealed class AssetCatalog
         _order = order;
     }
 
-    /// <summary>A catalog with no keys: what the store falls back to when the real one cannot be read.</summary>
-    public static AssetCatalog Empty { get; } = new(new(), new(), new());
-
     /// <summary>Keys in catalog order.</summary>
     public IEnumerable<string> Keys => _order.Select(e => e.Key);
 

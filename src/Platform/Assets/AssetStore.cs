@@ -12,12 +12,17 @@ namespace ArStudio.Platform.Assets;
 /// http(s) server), kept in a verified cache in the private folder. Work runs off the main
 /// thread; every completion and progress report is posted back to it, so it arrives in a later
 /// frame. Failures (unknown key, missing or tampered bundle, unreadable model) complete invalid
-/// with the reason and are logged as one line; a broken catalog gives one error and an empty store.
+/// with the reason and are logged as one line. A catalog that cannot be loaded (unreachable origin,
+/// timeout, read error, bad JSON) gives one error per attempt with its cause; the requests waiting
+/// on that attempt complete invalid, and the next request loads it again.
 /// </summary>
 public sealed class AssetStore : IAssetStore
 {
     private readonly AppEngine _engine;
-    private readonly Task<AssetRepository> _repository;
+    private readonly IContentOrigin _origin;
+    private readonly BundleCache _cache;
+    private readonly object _repositoryGate = new();
+    private Task<AssetRepository> _repository;
     private readonly Dictionary<string, Task<LoadedModel>> _models = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(ModelTemplate, int), Texture2D> _imageTextures = new();
@@ -28,24 +33,40 @@ public sealed class AssetStore : IAssetStore
     public AssetStore(AppEngine engine, IContentOrigin origin, string cacheFolder)
     {
         _engine = engine;
-        _repository = Task.Run(async () =>
-        {
-            AssetCatalog catalog;
-            try
-            {
-                catalog = await AssetRepository.LoadCatalogAsync(origin);
-            }
-            catch (CatalogFormatException e)
-            {
-                engine.Log.Error($"Asset store: {e.Message}; no content is available");
-                catalog = AssetCatalog.Empty;
-            }
-            return new AssetRepository(catalog, origin, new BundleCache(cacheFolder));
-        });
+        _origin = origin;
+        _cache = new BundleCache(cacheFolder);
+        _repository = LoadRepository();
     }
 
-    /// <summary>Completes once the catalog is read (or found broken and replaced by an empty one).</summary>
-    public Task<AssetRepository> Repository => _repository;
+    /// <summary>
+    /// Completes once the catalog is read. A failed load is not kept: asking again after it
+    /// failed starts a new load. Faults with <see cref="CatalogUnavailableException"/>.
+    /// </summary>
+    public Task<AssetRepository> Repository
+    {
+        get
+        {
+            lock (_repositoryGate)
+            {
+                if (_repository.IsFaulted || _repository.IsCanceled) _repository = LoadRepository();
+                return _repository;
+            }
+        }
+    }
+
+    private Task<AssetRepository> LoadRepository() => Task.Run(async () =>
+    {
+        try
+        {
+            return new AssetRepository(await AssetRepository.LoadCatalogAsync(_origin), _origin, _cache);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            string cause = $"{e.GetType().Name}: {e.Message}" + (e.InnerException is { } inner ? $" ({inner.GetType().Name})" : "");
+            _engine.Log.Error($"Asset store: the catalog from {_origin.Description} could not be loaded, {cause}; the next request tries again");
+            throw new CatalogUnavailableException($"the catalog is unavailable ({cause})", e);
+        }
+    });
 
     /// <summary>Instances made by <see cref="Instantiate"/> and not yet released.</summary>
     public int LiveInstances => _instances.Count;
@@ -54,13 +75,13 @@ public sealed class AssetStore : IAssetStore
 
     public void GetDownloadSize(string key, Action<AssetResult<long>> completed) => Run(completed, async () =>
     {
-        var repo = await _repository;
+        var repo = await Repository;
         return repo.DownloadSize(key) is { } size ? AssetResult<long>.Success(size) : Unknown<long>(key);
     });
 
     public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => Run(completed ?? (_ => { }), async () =>
     {
-        var repo = await _repository;
+        var repo = await Repository;
         bool known = await repo.DownloadAsync(key, p => _engine.Post(() => DownloadProgressChanged?.Invoke(p)));
         return known ? AssetResult<bool>.Success(true) : Unknown<bool>(key);
     });
@@ -69,7 +90,7 @@ public sealed class AssetStore : IAssetStore
     {
         var work = Task.Run(async () =>
         {
-            var repo = await _repository;
+            var repo = await Repository;
             if (!repo.Catalog.TryGet(key, out var entry)) return (Entry: (CatalogEntry?)null, Bytes: Array.Empty<byte>());
             if (entry.Kind != AssetKind.Sprite) throw new InvalidDataException($"'{key}' is a {entry.Kind.ToString().ToLowerInvariant()}, not a sprite");
             return (Entry: (CatalogEntry?)entry, Bytes: await repo.ReadBundleAsync(entry.Bundle));
@@ -93,7 +114,7 @@ public sealed class AssetStore : IAssetStore
     {
         var work = Task.Run(async () =>
         {
-            var repo = await _repository;
+            var repo = await Repository;
             return repo.Catalog.TryGet(key, out var entry) ? await LoadModel(repo, entry) : null;
         });
         Complete(work, completed, model =>
@@ -198,8 +219,9 @@ public sealed class AssetStore : IAssetStore
             else
             {
                 var e = t.Exception?.GetBaseException();
-                string reason = e is BundleIntegrityException ? $"refused {e.Message}" : $"{e?.GetType().Name}: {e?.Message}";
-                result = Fail<T>(reason);
+                // The catalog's failure is logged once by its load, not again by every request that waited on it.
+                if (e is CatalogUnavailableException) result = AssetResult<T>.Failure(e.Message);
+                else result = Fail<T>(e is BundleIntegrityException ? $"refused {e.Message}" : $"{e?.GetType().Name}: {e?.Message}");
             }
             completed(result);
         }), TaskScheduler.Default);

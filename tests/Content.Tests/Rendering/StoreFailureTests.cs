@@ -2,27 +2,82 @@ using System.Numerics;
 using ArStudio.Content.Tests.Assets;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
+using ArStudio.TestSupport;
 using ArStudio.Platform.Rendering;
 
 namespace ArStudio.Content.Tests.Rendering;
 
 public sealed class StoreFailureTests
 {
-    [Fact]
-    public void A_broken_catalog_gives_one_error_and_an_empty_store_whose_requests_complete_invalid()
+    public static TheoryData<string, string> CatalogFaults => new()
+    {
+        { "timeout", "TaskCanceledException" },
+        { "refused", "Connection refused" },
+        { "io", "disk gone" },
+        { "unauthorized", "UnauthorizedAccessException" },
+        { "missing", "is not in" },
+        { "bad json", "not valid JSON" },
+        { "bad entry", "../x" },
+        { "not utf-8", "not UTF-8" },
+    };
+
+    private static byte[] Fault(string kind) => kind switch
+    {
+        "timeout" => throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout of 30 seconds elapsing.", new TimeoutException()),
+        "refused" => throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused (127.0.0.1:9)", new System.Net.Sockets.SocketException(111)),
+        "io" => throw new IOException("disk gone"),
+        "unauthorized" => throw new UnauthorizedAccessException("no access"),
+        "missing" => throw new FileNotFoundException("'catalog.json' is not in the folder"),
+        "bad json" => "{ \"format\": 1, "u8.ToArray(),
+        "bad entry" => "{ \"format\": 1, \"bundles\": [ { \"path\": \"../x\" } ] }"u8.ToArray(),
+        "not utf-8" => [0x7B, 0xFF, 0xFE, 0x7D],
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(CatalogFaults))]
+    public void A_failed_catalog_load_is_one_error_with_its_cause_and_the_next_request_loads_it_again(string kind, string cause)
     {
         using var folder = new ContentFolder();
-        File.WriteAllText(Path.Combine(folder.Root, "catalog.json"), "{ \"format\": 1, \"bundles\": [ { \"path\": \"../x\" } ] ");
-        using var harness = new StoreHarness(new FolderOrigin(folder.Root));
+        folder.Bundle("models/zebra.glb", 64).Asset("Zebra", "models/zebra.glb").Write();
+        var origin = new FlakyOrigin(folder.Root, failures: 1, () => Fault(kind));
+        using var harness = new StoreHarness(origin);
 
-        var size = harness.Await<long>(done => harness.Store.GetDownloadSize("Characters/0", done));
-        var sprite = harness.Await<Sprite>(done => harness.Store.LoadSprite("Icons/0", done));
-        var instance = harness.Await<SceneObject>(done => harness.Store.Instantiate("vtuber/0", null, Vector3.Zero, done));
+        // Requests made while the failing load runs share it: one error line, not one per request.
+        AssetResult<long>? size = null;
+        AssetResult<Sprite>? sprite = null;
+        AssetResult<SceneObject>? instance = null;
+        harness.Store.GetDownloadSize("Zebra", r => size = r);
+        harness.Store.LoadSprite("Icons/0", r => sprite = r);
+        harness.Store.Instantiate("Zebra", null, Vector3.Zero, r => instance = r);
+        origin.Open();
+        harness.StepUntil(() => size is not null && sprite is not null && instance is not null);
+        Assert.False(size!.IsValid);
+        Assert.False(sprite!.IsValid);
+        Assert.False(instance!.IsValid);
+        var errors = harness.Test.Lines.Where(l => l.Level >= LogLevel.Warning).ToList();
+        Assert.Single(errors);
+        Assert.Contains("catalog", errors[0].Line);
+        Assert.Contains(cause, errors[0].Line);
 
-        Assert.False(size.IsValid);
-        Assert.False(sprite.IsValid);
-        Assert.False(instance.IsValid);
-        Assert.Single(harness.Test.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("catalog"));
+        var retried = harness.Await<long>(done => harness.Store.GetDownloadSize("Zebra", done));
+        Assert.True(retried.IsValid, retried.Error);
+        Assert.Equal(64, retried.Value);
+        Assert.Equal(2, origin.CatalogReads);
+        Assert.Single(harness.Test.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_catalog_that_stays_broken_is_tried_again_by_each_later_request_and_logged_each_time()
+    {
+        using var folder = new ContentFolder();
+        var origin = new FlakyOrigin(folder.Root, failures: 3, () => Fault("bad json"));
+        origin.Open();
+        using var harness = new StoreHarness(origin);
+        for (int i = 0; i < 3; i++)
+            Assert.False(harness.Await<long>(done => harness.Store.GetDownloadSize("Zebra", done)).IsValid);
+        Assert.Equal(3, origin.CatalogReads);
+        Assert.Equal(3, harness.Test.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("catalog")));
     }
 
     [Theory]
