@@ -22,6 +22,6 @@ public static class SpriteDecoder
         }
     }
 
-    private static string FileType(byte[] bytes) =>
+    internal static string FileType(byte[] bytes) =>
         bytes is [0xFF, 0xD8, ..] ? ".jpg" : bytes is [0x89, (byte)'P', (byte)'N', (byte)'G', ..] ? ".png" : bytes is [(byte)'G', (byte)'I', (byte)'F', ..] ? ".gif" : ".png";
 }
