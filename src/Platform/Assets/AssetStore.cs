@@ -3,7 +3,6 @@ using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Rendering.Models;
-using Raylib_cs;
 
 namespace ArStudio.Platform.Assets;
 
@@ -14,7 +13,8 @@ namespace ArStudio.Platform.Assets;
 /// frame. Failures (unknown key, missing or tampered bundle, unreadable model) complete invalid
 /// with the reason and are logged as one line. A catalog that cannot be loaded (unreachable origin,
 /// timeout, read error, bad JSON) gives one error per attempt with its cause; the requests waiting
-/// on that attempt complete invalid, and the next request loads it again.
+/// on that attempt complete invalid, and the next request loads it again. Textures are shared
+/// between the sprites and instances that use them and freed with their last user.
 /// </summary>
 public sealed class AssetStore : IAssetStore
 {
@@ -24,9 +24,11 @@ public sealed class AssetStore : IAssetStore
     private readonly object _repositoryGate = new();
     private Task<AssetRepository> _repository;
     private readonly Dictionary<string, Task<LoadedModel>> _models = new(StringComparer.Ordinal);
-    private readonly HashSet<SceneObject> _instances = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(ModelTemplate, int), Texture2D> _imageTextures = new();
-    private readonly Dictionary<string, Texture2D> _bundleTextures = new(StringComparer.Ordinal);
+    /// <summary>Live instances with the keys of the textures each one uses.</summary>
+    private readonly Dictionary<SceneObject, List<object>> _instances = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Sprites handed out and not yet released, with the key of their texture.</summary>
+    private readonly Dictionary<Sprite, object> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly SharedTextures _textures = new();
 
     private sealed record LoadedModel(ModelTemplate Template, IReadOnlyDictionary<string, byte[]> Bundles);
 
@@ -71,26 +73,40 @@ public sealed class AssetStore : IAssetStore
     /// <summary>Instances made by <see cref="Instantiate"/> and not yet released.</summary>
     public int LiveInstances => _instances.Count;
 
+    /// <summary>Textures held for at least one sprite or instance (headless: counted, with no GPU copy).</summary>
+    public int LoadedTextures => _textures.Count;
+
     public event Action<DownloadProgress>? DownloadProgressChanged;
 
-    public void GetDownloadSize(string key, Action<AssetResult<long>> completed) => Run(completed, async () =>
+    // Each request takes the catalog load that is current when it is made, so requests made while
+    // a load runs share it and its one failure.
+    public void GetDownloadSize(string key, Action<AssetResult<long>> completed)
     {
-        var repo = await Repository;
-        return repo.DownloadSize(key) is { } size ? AssetResult<long>.Success(size) : Unknown<long>(key);
-    });
+        var repository = Repository;
+        Run(completed, async () =>
+        {
+            var repo = await repository;
+            return repo.DownloadSize(key) is { } size ? AssetResult<long>.Success(size) : Unknown<long>(key);
+        });
+    }
 
-    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => Run(completed ?? (_ => { }), async () =>
+    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null)
     {
-        var repo = await Repository;
-        bool known = await repo.DownloadAsync(key, p => _engine.Post(() => DownloadProgressChanged?.Invoke(p)));
-        return known ? AssetResult<bool>.Success(true) : Unknown<bool>(key);
-    });
+        var repository = Repository;
+        Run(completed ?? (_ => { }), async () =>
+        {
+            var repo = await repository;
+            bool known = await repo.DownloadAsync(key, p => _engine.Post(() => DownloadProgressChanged?.Invoke(p)));
+            return known ? AssetResult<bool>.Success(true) : Unknown<bool>(key);
+        });
+    }
 
     public void LoadSprite(string key, Action<AssetResult<Sprite>> completed)
     {
+        var repository = Repository;
         var work = Task.Run(async () =>
         {
-            var repo = await Repository;
+            var repo = await repository;
             if (!repo.Catalog.TryGet(key, out var entry)) return (Entry: (CatalogEntry?)null, Bytes: Array.Empty<byte>());
             if (entry.Kind != AssetKind.Sprite) throw new InvalidDataException($"'{key}' is a {entry.Kind.ToString().ToLowerInvariant()}, not a sprite");
             return (Entry: (CatalogEntry?)entry, Bytes: await repo.ReadBundleAsync(entry.Bundle));
@@ -99,45 +115,73 @@ public sealed class AssetStore : IAssetStore
         {
             if (loaded.Entry is null) return Unknown<Sprite>(key);
             if (!TryPngSize(loaded.Bytes, out int w, out int h)) return Fail<Sprite>($"'{key}' is not a PNG image");
-            Texture2D? texture = null;
-            if (_engine.HasGraphics)
-            {
-                var t = LoadTexture(loaded.Bytes, TextureFilter.Bilinear);
-                if (t is null) return Fail<Sprite>($"'{key}' could not be decoded");
-                texture = t;
-            }
-            return AssetResult<Sprite>.Success(new Sprite(loaded.Entry.Name, w, h, texture));
+            var textureKey = ("sprite", loaded.Entry.Key);
+            if (!TryUseTexture(textureKey, loaded.Bytes, smooth: true, out var texture)) return Fail<Sprite>($"'{key}' could not be decoded");
+            var sprite = texture is null ? new Sprite(loaded.Entry.Name, w, h, null) : Sprite.On(loaded.Entry.Name, texture);
+            _sprites.Add(sprite, textureKey);
+            return AssetResult<Sprite>.Success(sprite);
         });
+    }
+
+    public void Release(Sprite sprite)
+    {
+        if (!_sprites.Remove(sprite, out var textureKey))
+        {
+            _engine.Log.Warning($"Asset store: sprite '{sprite.Name}' is not one it loaded, or was released already");
+            return;
+        }
+        _textures.RemoveUser(textureKey);
     }
 
     public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed)
     {
+        var repository = Repository;
         var work = Task.Run(async () =>
         {
-            var repo = await Repository;
+            var repo = await repository;
             return repo.Catalog.TryGet(key, out var entry) ? await LoadModel(repo, entry) : null;
         });
         Complete(work, completed, model =>
         {
             if (model is null) return Unknown<SceneObject>(key);
             if (parent is { IsDestroyed: true } or { IsDestroyRequested: true }) return Fail<SceneObject>($"the parent of '{key}' was destroyed before it arrived");
-            var instantiator = new ModelInstantiator(_engine, i => ImageTexture(model.Template, i), path => BundleTexture(model, path));
-            var root = instantiator.Instantiate(model.Template, parent, position);
-            // Instances a scene unload destroyed are forgotten; releasing them later stays quiet.
-            _instances.RemoveWhere(o => o.IsDestroyed);
-            _instances.Add(root);
+            var used = new List<object>();
+            SceneObject root;
+            try
+            {
+                var instantiator = new ModelInstantiator(_engine, i => ImageTexture(model, i, used), path => BundleTexture(model, path, used));
+                root = instantiator.Instantiate(model.Template, parent, position);
+            }
+            catch
+            {
+                ReturnTextures(used);
+                throw;
+            }
+            _instances.Add(root, used);
+            root.AddComponent(new InstanceTextures(OnInstanceDestroyed));
             return AssetResult<SceneObject>.Success(root);
         });
     }
 
     public void Release(SceneObject instance)
     {
-        if (!_instances.Remove(instance))
+        if (!_instances.ContainsKey(instance))
         {
+            // Instances a scene unload destroyed are forgotten already; releasing them later stays quiet.
             if (!instance.IsDestroyed) _engine.Log.Warning($"Asset store: '{instance.Name}' is not an instance it made; not released");
             return;
         }
-        _engine.Destroy(instance);
+        _engine.Destroy(instance);   // its InstanceTextures hands the textures back as it goes
+    }
+
+    private void OnInstanceDestroyed(SceneObject root)
+    {
+        if (_instances.Remove(root, out var used)) ReturnTextures(used);
+    }
+
+    private void ReturnTextures(List<object> keys)
+    {
+        foreach (var key in keys) _textures.RemoveUser(key);
     }
 
     private Task<LoadedModel> LoadModel(AssetRepository repo, CatalogEntry entry)
@@ -157,38 +201,37 @@ public sealed class AssetStore : IAssetStore
         }
     }
 
-    private Texture2D? ImageTexture(ModelTemplate template, int image)
+    private Raylib_cs.Texture2D? ImageTexture(LoadedModel model, int image, List<object> used)
     {
-        if (!_engine.HasGraphics || image < 0 || image >= template.Images.Count) return null;
-        if (_imageTextures.TryGetValue((template, image), out var t)) return t;
-        var loaded = LoadTexture(template.Images[image], TextureFilter.Point);
-        if (loaded is { } tex) _imageTextures[(template, image)] = tex;
-        return loaded;
+        if (image < 0 || image >= model.Template.Images.Count) return null;
+        return UseTexture((model.Template, image), model.Template.Images[image], smooth: false, used);
     }
 
-    private Texture2D? BundleTexture(LoadedModel model, string path)
+    private Raylib_cs.Texture2D? BundleTexture(LoadedModel model, string path, List<object> used)
     {
-        if (!_engine.HasGraphics) return null;
-        if (_bundleTextures.TryGetValue(path, out var t)) return t;
         if (!model.Bundles.TryGetValue(path, out var bytes))
         {
             _engine.Log.Warning($"Asset store: '{model.Template.Name}' uses '{path}', which is not among its dependencies");
             return null;
         }
-        var loaded = LoadTexture(bytes, TextureFilter.Bilinear);
-        if (loaded is { } tex) _bundleTextures[path] = tex;
-        return loaded;
+        return UseTexture(("bundle", path), bytes, smooth: true, used);
     }
 
-    private static Texture2D? LoadTexture(byte[] encoded, TextureFilter filter)
+    /// <summary>The texture for one use by an instance, recorded in <paramref name="used"/>; null headless or when it cannot be decoded.</summary>
+    private Raylib_cs.Texture2D? UseTexture(object key, byte[] encoded, bool smooth, List<object> used)
     {
-        string type = encoded.Length > 3 && encoded[0] == 0xFF && encoded[1] == 0xD8 ? ".jpg" : ".png";
-        var image = Raylib.LoadImageFromMemory(type, encoded);
-        if (!Raylib.IsImageValid(image)) return null;
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, filter);
-        return texture;
+        if (!TryUseTexture(key, encoded, smooth, out var texture)) return null;
+        used.Add(key);
+        return texture?.Handle;
+    }
+
+    /// <summary>Adds a user to the texture under <paramref name="key"/>, loading it first; false when the bytes cannot be decoded.</summary>
+    private bool TryUseTexture(object key, byte[] encoded, bool smooth, out GpuTexture? texture)
+    {
+        if (_textures.TryAddUser(key, out texture)) return true;
+        if (_engine.HasGraphics && (texture = GpuTexture.Upload(encoded, smooth)) is null) return false;
+        _textures.Add(key, texture);
+        return true;
     }
 
     /// <summary>Width and height from a PNG header (the headless host knows sprites by size only).</summary>

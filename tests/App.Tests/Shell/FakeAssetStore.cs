@@ -53,4 +53,6 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
         engine.Post(() => completed(AssetResult<SceneObject>.Failure("not in this store")));
 
     public void Release(SceneObject instance) => engine.Destroy(instance);
+
+    public void Release(Sprite sprite) { }
 }

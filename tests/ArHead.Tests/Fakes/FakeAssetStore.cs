@@ -34,4 +34,5 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     public void GetDownloadSize(string key, Action<AssetResult<long>> completed) => completed(AssetResult<long>.Success(0));
     public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => completed?.Invoke(AssetResult<bool>.Success(true));
     public void LoadSprite(string key, Action<AssetResult<Sprite>> completed) => completed(AssetResult<Sprite>.Failure("no sprites"));
+    public void Release(Sprite sprite) { }
 }
