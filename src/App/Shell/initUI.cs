@@ -26,6 +26,10 @@ public sealed class initUI : Behaviour
     public Dictionary<string, SceneObject> buttons = new();
 
     private IAssetStore? _store;
+    private EmptySlots? _emptySlots;
+
+    /// <summary>Icons shown on buttons, handed back to the store when the menu goes.</summary>
+    private readonly List<Sprite> _icons = new();
 
     protected override void Start()
     {
@@ -33,9 +37,17 @@ public sealed class initUI : Behaviour
         buttons = new Dictionary<string, SceneObject>();
         _store = Engine.Services.TryGet<IAssetStore>();
         if (_store is null) Log.Warning("No asset store is registered: the catalog buttons keep the template's image");
+        _emptySlots = new EmptySlots(Log);
         LoadButtons(group, "Characters", "Icons", ParentPanel1, 1);
         LoadButtons(group, "vtuber", "VtuberIcons", ParentPanel2, 2);
         LoadButtons(group, "Faces", "Selfie", ParentPanel3, 3);
+        _emptySlots.AllRequested();
+    }
+
+    protected override void Destroyed()
+    {
+        foreach (var icon in _icons) _store?.Release(icon);
+        _icons.Clear();
     }
 
     private void LoadButtons(UiToggleGroup? group, string contentGroup, string iconGroup, UiRect? container, int sceneType)
@@ -60,12 +72,14 @@ public sealed class initUI : Behaviour
             }
             buttons[iconGroup + i] = button;
             if (_store is null) continue;
+            var tallied = _emptySlots!.Requested(contentGroup);
             try
             {
-                _store.LoadSprite(iconGroup + "/" + i, OnIconLoaded);
+                _store.LoadSprite(iconGroup + "/" + i, icon => { tallied(icon); OnIconLoaded(icon); });
             }
             catch (Exception e)
             {
+                _emptySlots.Withdrawn(contentGroup);
                 Log.Error("------------ LoadButtons Exception 1111111---------:" + failures + " " + e.Message);
                 failures++;
                 if (failures >= 3)
@@ -104,9 +118,16 @@ public sealed class initUI : Behaviour
     private void OnIconLoaded(AssetResult<Sprite> result)
     {
         if (!result.IsValid || result.Value is not { } sprite) return;
-        if (!buttons.TryGetValue(sprite.Name, out var button)) return;
-        var image = button.GetComponentsInChildren<UiImage>().FirstOrDefault();
-        if (image is not null) image.Sprite = sprite;
+        var image = buttons.TryGetValue(sprite.Name, out var button) ? button.GetComponentsInChildren<UiImage>().FirstOrDefault() : null;
+        if (image is null)
+        {
+            // Lands on no button: nothing shows it, so the store may free it at once.
+            _store?.Release(sprite);
+            return;
+        }
+        if (image.Sprite is { } previous && _icons.Remove(previous)) _store?.Release(previous);
+        image.Sprite = sprite;
+        _icons.Add(sprite);
     }
 
     private void OnSelection(bool active, string contentKey, SceneObject button, int sceneType)

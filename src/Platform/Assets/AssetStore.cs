@@ -113,7 +113,8 @@ public sealed class AssetStore : IAssetStore
         });
         Complete(work, completed, loaded =>
         {
-            if (loaded.Entry is null) return Unknown<Sprite>(key);
+            // The menu asks for an icon for every slot, holding content or not: quiet, the result says so.
+            if (loaded.Entry is null) return AssetResult<Sprite>.Unknown(key);
             if (!TryPngSize(loaded.Bytes, out int w, out int h)) return Fail<Sprite>($"'{key}' is not a PNG image");
             var textureKey = ("sprite", loaded.Entry.Key);
             if (!TryUseTexture(textureKey, loaded.Bytes, smooth: true, out var texture)) return Fail<Sprite>($"'{key}' could not be decoded");
@@ -273,7 +274,7 @@ public sealed class AssetStore : IAssetStore
     private AssetResult<T> Unknown<T>(string key)
     {
         _engine.Log.Warning($"Asset store: no asset with key '{key}'");
-        return AssetResult<T>.Failure($"no asset with key '{key}'");
+        return AssetResult<T>.Unknown(key);
     }
 
     private AssetResult<T> Fail<T>(string reason)

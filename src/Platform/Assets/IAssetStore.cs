@@ -29,7 +29,11 @@ public interface IAssetStore
     /// <summary>Progress of running downloads, on the main thread.</summary>
     event Action<DownloadProgress>? DownloadProgressChanged;
 
-    /// <summary>Loads a sprite; the sprite carries the asset's own name (for example "Icons0"). Hand it back with <see cref="Release(Sprite)"/>.</summary>
+    /// <summary>
+    /// Loads a sprite; the sprite carries the asset's own name (for example "Icons0"). Hand it back
+    /// with <see cref="Release(Sprite)"/>. A key the catalog does not hold completes with
+    /// <see cref="AssetResult{T}.IsUnknownKey"/> and no log line (the menu asks for every slot).
+    /// </summary>
     void LoadSprite(string key, Action<AssetResult<Sprite>> completed);
 
     /// <summary>Gives back a sprite from <see cref="LoadSprite"/>; its texture is freed when no other sprite of the same asset uses it.</summary>

@@ -71,6 +71,51 @@ public class CatalogTests
         Assert.Null(IconOf(ButtonOf(f, "Icons0")));
         Assert.All(Catalog(f).buttons.Values, b => Assert.NotEqual("Icon0", IconOf(b)?.Name));
         Assert.Equal("Icons1", IconOf(ButtonOf(f, "Icons1"))?.Name);
+        // Shown on no button, the stray icon goes back to the store at once; the others when the menu goes.
+        Assert.Equal(["Icon0"], store.ReleasedSprites.Select(s => s.Name));
+        f.Engine.Destroy(f.Object("Menu").Root);
+        f.Host.Step();
+        Assert.Equal(60, store.ReleasedSprites.Count);
+    }
+
+    [Fact]
+    public void With_the_packaged_catalog_the_empty_slots_are_one_info_line_and_no_warning()
+    {
+        using var f = new AppFixture().WithMenu();
+        const string summary = "catalog: empty slots 12 of 20 'Characters', 16 of 20 'vtuber', 10 of 20 'Faces'";
+        Assert.True(f.Host.StepUntil(() => f.Lines.Any(l => l.Contains("catalog: empty slots"))), "the catalog's icons completed");
+        f.Host.Step();
+        Assert.Equal([summary], f.Lines.Where(l => l.Contains("catalog: empty slots")));
+        Assert.DoesNotContain(f.Lines, l => l.Contains("no asset with key") || l.Contains("Icons/") || l.Contains("Selfie/"));
+        Assert.Equal("Icons7", IconOf(ButtonOf(f, "Icons7"))?.Name);
+        Assert.Null(IconOf(ButtonOf(f, "Icons8")));
+    }
+
+    public static TheoryData<string, string> SlotCases => new()
+    {
+        { "all listed", "catalog: empty slots 0 of 20 'Characters', 0 of 20 'vtuber', 0 of 20 'Faces'" },
+        { "five avatars", "catalog: empty slots 0 of 20 'Characters', 15 of 20 'vtuber', 0 of 20 'Faces'" },
+        { "one broken", "catalog: empty slots 0 of 20 'Characters', 0 of 20 'vtuber', 0 of 20 'Faces'; icons that failed to load: 1" },
+        { "avatars throw", "catalog: empty slots 0 of 20 'Characters', 1 of 1 'vtuber', 0 of 20 'Faces'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlotCases))]
+    public void The_empty_slots_of_all_groups_are_counted_in_one_line_once_every_icon_has_answered(string setUp, string summary)
+    {
+        var (f, _) = Menu(setUp: s =>
+        {
+            if (setUp == "five avatars") s.SpriteName = key => key.StartsWith("VtuberIcons/") && int.Parse(key.Split('/')[1]) >= 5 ? null : key.Replace("/", "");
+            if (setUp == "one broken") s.Broken = key => key == "Selfie/3";
+            if (setUp == "avatars throw")
+            {
+                s.Throws = key => key.StartsWith("VtuberIcons/") && key != "VtuberIcons/1";
+                s.SpriteName = key => key == "VtuberIcons/1" ? null : key.Replace("/", "");
+            }
+        });
+        using var __ = f;
+        f.Host.Step();
+        Assert.Equal([summary], f.Lines.Where(l => l.Contains("catalog: empty slots")));
     }
 
     [Fact]

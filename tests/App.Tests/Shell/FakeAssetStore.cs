@@ -11,6 +11,9 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     /// <summary>The sprite name for a key, or null when the store does not know the key. Default: "Icons/3" → "Icons3".</summary>
     public Func<string, string?> SpriteName { get; set; } = key => key.Replace("/", "");
 
+    /// <summary>Keys the store lists but whose sprite fails to load.</summary>
+    public Func<string, bool> Broken { get; set; } = _ => false;
+
     /// <summary>Keys whose request throws when it is made.</summary>
     public Func<string, bool> Throws { get; set; } = _ => false;
 
@@ -18,6 +21,7 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     public Func<string, AssetResult<long>> DownloadSize { get; set; } = _ => AssetResult<long>.Success(0);
 
     public List<string> SpriteRequests { get; } = new();
+    public List<Sprite> ReleasedSprites { get; } = new();
     public List<string> SizeRequests { get; } = new();
     public List<string> Downloads { get; } = new();
 
@@ -44,8 +48,8 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
         SpriteRequests.Add(key);
         if (Throws(key)) throw new InvalidOperationException("store offline");
         string? name = SpriteName(key);
-        engine.Post(() => completed(name is null
-            ? AssetResult<Sprite>.Failure($"no asset '{key}'")
+        engine.Post(() => completed(name is null ? AssetResult<Sprite>.Unknown(key)
+            : Broken(key) ? AssetResult<Sprite>.Failure($"'{key}' is not a PNG image")
             : AssetResult<Sprite>.Success(new Sprite(name, 64, 64, null))));
     }
 
@@ -54,5 +58,5 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
 
     public void Release(SceneObject instance) => engine.Destroy(instance);
 
-    public void Release(Sprite sprite) { }
+    public void Release(Sprite sprite) => ReleasedSprites.Add(sprite);
 }

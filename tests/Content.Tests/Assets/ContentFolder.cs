@@ -33,6 +33,12 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    public ContentFolder Sprite(string key, string bundle)
+    {
+        _assets.Add(new { key, type = "sprite", name = key.Replace("/", ""), bundle, dependencies = Array.Empty<string>() });
+        return this;
+    }
+
     /// <summary>Writes catalog.json; call after the bundles and assets are declared.</summary>
     public ContentFolder Write()
     {

@@ -80,6 +80,23 @@ public sealed class StoreFailureTests
         Assert.Equal(3, harness.Test.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("catalog")));
     }
 
+    [Fact]
+    public void An_icon_the_catalog_lacks_is_a_quiet_unknown_key_but_a_listed_icon_that_fails_is_an_error_with_its_cause()
+    {
+        using var folder = new ContentFolder();
+        folder.Bundle("icons/0.png", 64).Sprite("Icons/0", "icons/0.png").Write();
+        using var harness = new StoreHarness(new FolderOrigin(folder.Root));
+
+        var empty = harness.Await<Sprite>(done => harness.Store.LoadSprite("Icons/8", done));
+        Assert.True(empty.IsUnknownKey);
+        Assert.DoesNotContain(harness.Test.Lines, l => l.Level >= LogLevel.Warning);
+
+        var broken = harness.Await<Sprite>(done => harness.Store.LoadSprite("Icons/0", done));
+        Assert.False(broken.IsValid || broken.IsUnknownKey);
+        Assert.Single(harness.Test.Lines, l => l.Level >= LogLevel.Warning && l.Line.Contains("'Icons/0' is not a PNG image"));
+        Assert.Equal(0, harness.Store.LoadedTextures);
+    }
+
     [Theory]
     [InlineData("../catalog.json")]
     [InlineData("models/zebra.glb")]
