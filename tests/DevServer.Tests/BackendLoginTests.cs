@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.DevServer.Tests;
 
 /// <summary>The backend's login checks the WeChat access token with the provider before it issues a session.</summary>
 public sealed class BackendLoginTests : IAsyncLifetime

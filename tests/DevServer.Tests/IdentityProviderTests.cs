@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.DevServer.Tests;
 
 /// <summary>The development provider answers as WeChat's OAuth2 web login does, and refuses what WeChat refuses.</summary>
 public sealed class IdentityProviderTests : IAsyncLifetime

@@ -3,7 +3,7 @@ using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Fakes;
+namespace ArStudio.TestSupport;
 
 /// <summary>Landmark lists of a face in a known pose: the head model's points projected through the pinhole camera.</summary>
 public static class FaceFixtures

@@ -3,18 +3,61 @@ using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 
-namespace ArStudio.ArHead.Tests.Fakes;
+namespace ArStudio.TestSupport;
 
-/// <summary>An asset store whose keys instantiate empty objects with the names a test gives; completions come a frame later.</summary>
+/// <summary>
+/// An asset store whose sprites are named by a rule and whose keys instantiate empty objects with the names a
+/// test gives; completions come in a later frame, as the real store's do.
+/// </summary>
 public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
 {
+    /// <summary>The sprite name for a key, or null when the store does not know the key. Default: "Icons/3" → "Icons3".</summary>
+    public Func<string, string?> SpriteName { get; set; } = key => key.Replace("/", "");
+
+    /// <summary>Keys whose request throws when it is made.</summary>
+    public Func<string, bool> Throws { get; set; } = _ => false;
+
+    /// <summary>The answer to a download-size check. Default: nothing left to download.</summary>
+    public Func<string, AssetResult<long>> DownloadSize { get; set; } = _ => AssetResult<long>.Success(0);
+
+    /// <summary>The object name each instantiable key gives; other keys fail to instantiate.</summary>
     public Dictionary<string, string> Names { get; } = new();
-    public List<SceneObject> Released { get; } = new();
 
     /// <summary>Where an instantiated item's root is put (its authored offset).</summary>
     public Vector3 AuthoredPosition { get; set; }
 
-    public event Action<DownloadProgress>? DownloadProgressChanged { add { } remove { } }
+    public List<string> SpriteRequests { get; } = new();
+    public List<string> SizeRequests { get; } = new();
+    public List<string> Downloads { get; } = new();
+    public List<SceneObject> Released { get; } = new();
+
+    public event Action<DownloadProgress>? DownloadProgressChanged;
+
+    /// <summary>Reports download progress as the real store does, on the main thread.</summary>
+    public void ReportProgress(DownloadProgress progress) => DownloadProgressChanged?.Invoke(progress);
+
+    public void GetDownloadSize(string key, Action<AssetResult<long>> completed)
+    {
+        SizeRequests.Add(key);
+        var result = DownloadSize(key);
+        engine.Post(() => completed(result));
+    }
+
+    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null)
+    {
+        Downloads.Add(key);
+        completed?.Invoke(AssetResult<bool>.Success(true));
+    }
+
+    public void LoadSprite(string key, Action<AssetResult<Sprite>> completed)
+    {
+        SpriteRequests.Add(key);
+        if (Throws(key)) throw new InvalidOperationException("store offline");
+        string? name = SpriteName(key);
+        engine.Post(() => completed(name is null
+            ? AssetResult<Sprite>.Failure($"no asset '{key}'")
+            : AssetResult<Sprite>.Success(new Sprite(name, 64, 64, null))));
+    }
 
     public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed) =>
         engine.Post(() =>
@@ -30,8 +73,4 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
         Released.Add(instance);
         engine.Destroy(instance);
     }
-
-    public void GetDownloadSize(string key, Action<AssetResult<long>> completed) => completed(AssetResult<long>.Success(0));
-    public void DownloadDependencies(string key, Action<AssetResult<bool>>? completed = null) => completed?.Invoke(AssetResult<bool>.Success(true));
-    public void LoadSprite(string key, Action<AssetResult<Sprite>> completed) => completed(AssetResult<Sprite>.Failure("no sprites"));
 }

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.TestSupport;
 
 /// <summary>A backend on loopback that records each request and answers as the test says.</summary>
 public sealed class FakeBackend : IAsyncDisposable

@@ -2,7 +2,7 @@ using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Fakes;
+namespace ArStudio.TestSupport;
 
 /// <summary>A camera that delivers a grey frame in every engine frame, with a front and a back size, and errors on demand.</summary>
 public sealed class FakeCameraProvider : Behaviour, ICameraFrameProvider

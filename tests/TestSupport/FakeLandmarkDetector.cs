@@ -1,7 +1,7 @@
 using ArStudio.App.ArHead;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Fakes;
+namespace ArStudio.TestSupport;
 
 /// <summary>A detector that "finds" the faces and landmarks a test sets.</summary>
 public sealed class FakeLandmarkDetector : ILandmarkDetector

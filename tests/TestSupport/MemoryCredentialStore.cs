@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using ArStudio.Platform.Settings;
 
-namespace ArStudio.Account.Tests;
+namespace ArStudio.TestSupport;
 
 /// <summary>A credential store in memory, for tests that look at what was stored.</summary>
 public sealed class MemoryCredentialStore : ICredentialStore

@@ -3,7 +3,7 @@ using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using Raylib_cs;
 
-namespace ArStudio.Ui.Tests;
+namespace ArStudio.TestSupport;
 
 /// <summary>A painter that remembers the texts and shapes drawn, measuring text as the headless painter does.</summary>
 public sealed class RecordingPainter : IPainter2D

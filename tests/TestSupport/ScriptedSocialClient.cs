@@ -1,6 +1,6 @@
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.TestSupport;
 
 /// <summary>A social client whose answers the test hands out one at a time.</summary>
 public sealed class ScriptedSocialClient : ISocialClient

@@ -6,7 +6,7 @@ using ArStudio.Platform.Assets;
 using ArStudio.TestSupport;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Fakes;
+namespace ArStudio.TestSupport;
 
 /// <summary>The real selfie scene around a fake camera, detector and asset store, on a headless engine.</summary>
 public sealed class SelfieRig : IDisposable

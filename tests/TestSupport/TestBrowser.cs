@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
 
-namespace ArStudio.Account.Tests;
+namespace ArStudio.TestSupport;
 
 /// <summary>Plays the person at the browser: opens the provider's login page, picks or creates an identity and presses a button.</summary>
 public sealed partial class TestBrowser : IDisposable

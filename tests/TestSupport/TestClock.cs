@@ -1,4 +1,4 @@
-namespace ArStudio.Account.Tests;
+namespace ArStudio.TestSupport;
 
 /// <summary>A clock the test moves by hand.</summary>
 public sealed class TestClock : TimeProvider

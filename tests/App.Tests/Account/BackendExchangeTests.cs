@@ -4,7 +4,7 @@ using ArStudio.App.Account;
 using ArStudio.App.Shell;
 using Microsoft.AspNetCore.Http;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.App.Tests.Account;
 
 /// <summary>The routine that trades the WeChat identity for the backend's session token.</summary>
 public sealed class BackendExchangeTests : IDisposable

@@ -2,7 +2,7 @@ using ArStudio.App.Account;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.App.Tests.Account;
 
 /// <summary>How the login panel reacts to each kind of SDK result.</summary>
 public sealed class LoginDemoTests : IAsyncLifetime

@@ -4,7 +4,7 @@ using ArStudio.App.Account;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.App.Tests.Account;
 
 /// <summary>The whole sign-in, headless, against the in-process development server, across a restart and a logout.</summary>
 public sealed class SignInEndToEndTests : IDisposable

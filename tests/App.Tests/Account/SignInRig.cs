@@ -7,7 +7,7 @@ using ArStudio.Platform.Settings;
 using ArStudio.Platform.Social;
 using ArStudio.Platform.Ui;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.App.Tests.Account;
 
 /// <summary>
 /// One run of the app, headless, with the login panel's objects and its <see cref="LoginDemo"/> and <see cref="SocialSdk"/>,

@@ -1,10 +1,9 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
-using ArStudio.ArHead.Tests.Fakes;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 public sealed class HeadPoseSolveTests
 {

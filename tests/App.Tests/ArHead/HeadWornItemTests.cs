@@ -1,10 +1,9 @@
 using System.Numerics;
-using ArStudio.ArHead.Tests.Fakes;
 using ArStudio.Platform.Engine;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
-[Collection("selfie scene")]
+[Collection("session state")]
 public sealed class HeadWornItemTests
 {
     [Fact]

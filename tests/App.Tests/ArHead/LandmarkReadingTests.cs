@@ -1,7 +1,7 @@
 using ArStudio.App.ArHead;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 public sealed class LandmarkReadingTests
 {

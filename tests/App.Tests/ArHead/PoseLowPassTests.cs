@@ -2,7 +2,7 @@ using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 public sealed class PoseLowPassTests
 {

@@ -3,13 +3,12 @@ using System.Text.Json;
 using ArStudio.App.ArHead;
 using ArStudio.App.Launch;
 using ArStudio.App.Shell;
-using ArStudio.ArHead.Tests.Fakes;
 using ArStudio.Platform.Rendering;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 /// <summary>The whole selfie scene on the packaged sample video, with the real detector, models and content.</summary>
-[Collection("selfie scene")]
+[Collection("session state")]
 public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private sealed record Truth(int Width, int Height, List<(bool Face, Vector2[] Landmarks)> Frames);
@@ -33,7 +32,7 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
     [Fact]
     public void A_selection_in_the_menu_opens_the_selfie_with_the_item_under_the_persistent_menu()
     {
-        using var app = new RealApp();
+        using var app = new AppHarness();
         var engine = app.Engine;
         engine.Scenes.LoadNow(SceneNames.Menu);
         app.Host.Step();
@@ -49,7 +48,7 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
     [Fact]
     public void The_worn_item_follows_the_face_at_two_moments_of_the_video()
     {
-        using var app = new RealApp();
+        using var app = new AppHarness();
         var engine = app.Engine;
         var host = app.Host;
         engine.ScreenWidth = 1280;

@@ -1,17 +1,16 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
-using ArStudio.ArHead.Tests.Fakes;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 /// <summary>The controller in the real scene; one collection because the selected key is session-wide state.</summary>
-[Collection("selfie scene")]
+[Collection("session state")]
 public sealed class SelfieControllerTests
 {
     private static readonly Vector3 Frontal = new(MathF.PI, 0, 0);

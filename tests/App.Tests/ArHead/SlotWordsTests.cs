@@ -1,6 +1,6 @@
 using ArStudio.App.ArHead;
 
-namespace ArStudio.ArHead.Tests.ArHead;
+namespace ArStudio.App.Tests.ArHead;
 
 public sealed class SlotWordsTests
 {

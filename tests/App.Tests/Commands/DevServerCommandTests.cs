@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using ArStudio.App.Commands;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.App.Tests.Commands;
 
 /// <summary>"devserver" on its own: it prints its origin and refuses logins with tokens its provider never issued.</summary>
 public sealed class DevServerCommandTests

@@ -9,10 +9,10 @@ namespace ArStudio.App.Tests.Shell;
 [Collection("session state")]
 public class CatalogTests
 {
-    private static (AppFixture Fixture, FakeAssetStore Store) Menu(bool signedIn = false, Action<FakeAssetStore>? setUp = null)
+    private static (AppHarness Fixture, FakeAssetStore Store) Menu(bool signedIn = false, Action<FakeAssetStore>? setUp = null)
     {
         FakeAssetStore? store = null;
-        var f = new AppFixture(signedIn, services: e =>
+        var f = new AppHarness(signedIn, services: e =>
         {
             store = new FakeAssetStore(e);
             setUp?.Invoke(store);
@@ -23,9 +23,9 @@ public class CatalogTests
         return (f, store!);
     }
 
-    private static initUI Catalog(AppFixture f) => f.Object("Menu").GetComponent<initUI>()!;
+    private static initUI Catalog(AppHarness f) => f.Object("Menu").GetComponent<initUI>()!;
 
-    private static SceneObject ButtonOf(AppFixture f, string iconName) => Catalog(f).buttons[iconName];
+    private static SceneObject ButtonOf(AppHarness f, string iconName) => Catalog(f).buttons[iconName];
 
     private static Platform.Rendering.Sprite? IconOf(SceneObject button) => button.Find("Icon")!.GetComponent<UiImage>()!.Sprite;
 
@@ -82,7 +82,7 @@ public class CatalogTests
         // Slots 0, 2 and 3 fail; the failing slots keep their buttons, slot 4 onwards is never built.
         Assert.Equal(4, catalog.ParentPanel2!.Owner.Children.Count);
         Assert.Equal(20, catalog.ParentPanel3!.Owner.Children.Count);
-        var failures = f.Lines.Where(l => l.Contains("LoadButtons Exception")).ToList();
+        var failures = f.Texts.Where(l => l.Contains("LoadButtons Exception")).ToList();
         Assert.Equal(4, failures.Count);
         Assert.StartsWith("------------ LoadButtons Exception 1111111---------:0", failures[0]);
         Assert.StartsWith("------------ LoadButtons Exception 1111111---------:2", failures[2]);

@@ -1,15 +1,14 @@
 using ArStudio.App.Shell;
 using ArStudio.App.Viewer;
-using ArStudio.Content.Tests.Rendering;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Rendering;
 
-namespace ArStudio.Content.Tests.Viewer;
+namespace ArStudio.App.Tests.Viewer;
 
-[Collection(BuiltContentCollection.Name)]
-public sealed class ViewerTests(BuiltContent content) : IDisposable
+[Collection("session state")]
+public sealed class ViewerTests : IDisposable
 {
-    private readonly StoreHarness _harness = new(new FolderOrigin(content.Folder));
+    private readonly StoreHarness _harness = new(new FolderOrigin(BuiltContent.Shared.Folder));
 
     private ViewerController Open(string key)
     {

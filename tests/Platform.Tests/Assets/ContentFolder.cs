@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace ArStudio.Content.Tests.Assets;
+namespace ArStudio.Platform.Tests.Assets;
 
 /// <summary>A temporary content folder: bundle files plus a catalog.json that describes them.</summary>
 public sealed class ContentFolder : IDisposable

@@ -1,6 +1,6 @@
 using ArStudio.Platform.Assets;
 
-namespace ArStudio.Content.Tests.Assets;
+namespace ArStudio.Platform.Tests.Assets;
 
 public class DownloadTests
 {

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace ArStudio.Content.Tests.Assets;
+namespace ArStudio.Platform.Tests.Assets;
 
 /// <summary>The development server's content routes on a free loopback port.</summary>
 public sealed class LoopbackContentServer : IAsyncDisposable

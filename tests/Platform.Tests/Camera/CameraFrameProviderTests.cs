@@ -4,7 +4,7 @@ using ArStudio.Platform;
 using ArStudio.TestSupport;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Camera;
+namespace ArStudio.Platform.Tests.Camera;
 
 public sealed class CameraFrameProviderTests : IDisposable
 {

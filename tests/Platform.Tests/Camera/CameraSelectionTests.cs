@@ -1,7 +1,7 @@
 using ArStudio.App.Launch;
 using ArStudio.Platform.Camera;
 
-namespace ArStudio.ArHead.Tests.Camera;
+namespace ArStudio.Platform.Tests.Camera;
 
 public sealed class CameraSelectionTests
 {

@@ -1,7 +1,7 @@
 using ArStudio.Platform.Camera;
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Camera;
+namespace ArStudio.Platform.Tests.Camera;
 
 public sealed class FrameExchangeTests
 {

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace ArStudio.ArHead.Tests.Camera;
+namespace ArStudio.Platform.Tests.Camera;
 
 /// <summary>Small Motion-JPEG AVI files whose frame i is a flat colour with green = <see cref="GreenOf"/>(i) and a white top-left marker.</summary>
 public static class TestVideo

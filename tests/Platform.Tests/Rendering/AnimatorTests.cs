@@ -2,12 +2,11 @@ using System.Numerics;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Rendering;
 
-namespace ArStudio.Content.Tests.Rendering;
+namespace ArStudio.Platform.Tests.Rendering;
 
-[Collection(BuiltContentCollection.Name)]
-public sealed class AnimatorTests(BuiltContent content) : IDisposable
+public sealed class AnimatorTests : IDisposable
 {
-    private readonly StoreHarness _harness = new(new FolderOrigin(content.Folder));
+    private readonly StoreHarness _harness = new(new FolderOrigin(BuiltContent.Shared.Folder));
 
     [Theory]
     [InlineData(0f, 1f, 0f)]

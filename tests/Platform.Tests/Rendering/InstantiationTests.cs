@@ -4,12 +4,11 @@ using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.TestSupport;
 
-namespace ArStudio.Content.Tests.Rendering;
+namespace ArStudio.Platform.Tests.Rendering;
 
-[Collection(BuiltContentCollection.Name)]
-public sealed class InstantiationTests(BuiltContent content) : IDisposable
+public sealed class InstantiationTests : IDisposable
 {
-    private readonly StoreHarness _harness = new(new FolderOrigin(content.Folder));
+    private readonly StoreHarness _harness = new(new FolderOrigin(BuiltContent.Shared.Folder));
     private TestEngine _test => _harness.Test;
 
     [Fact]

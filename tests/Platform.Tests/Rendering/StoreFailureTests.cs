@@ -1,10 +1,10 @@
 using System.Numerics;
-using ArStudio.Content.Tests.Assets;
+using ArStudio.Platform.Tests.Assets;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 
-namespace ArStudio.Content.Tests.Rendering;
+namespace ArStudio.Platform.Tests.Rendering;
 
 public sealed class StoreFailureTests
 {

@@ -1,6 +1,6 @@
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Social;
+namespace ArStudio.Platform.Tests.Social;
 
 public sealed class SecureOriginTests
 {

@@ -1,10 +1,9 @@
-using ArStudio.Account.Tests.Account;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Social;
+namespace ArStudio.Platform.Tests.Social;
 
 /// <summary>Results finish on pool threads but reach the handlers on the main thread, with the state they mean.</summary>
 public sealed class SocialSdkTests

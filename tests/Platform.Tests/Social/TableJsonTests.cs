@@ -1,6 +1,6 @@
 using ArStudio.Platform.Social;
 
-namespace ArStudio.Account.Tests.Social;
+namespace ArStudio.Platform.Tests.Social;
 
 /// <summary>The encoder's output is exact: the backend receives these bytes.</summary>
 public sealed class TableJsonTests

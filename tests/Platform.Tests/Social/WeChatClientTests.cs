@@ -1,10 +1,9 @@
 using System.Net;
-using ArStudio.Account.Tests.DevServer;
 using ArStudio.DevServer;
 using ArStudio.Platform.Social;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace ArStudio.Account.Tests.Social;
+namespace ArStudio.Platform.Tests.Social;
 
 /// <summary>The WeChat client against the development provider, with the test playing the person in the browser.</summary>
 public sealed class WeChatClientTests : IAsyncLifetime

@@ -1,7 +1,7 @@
 using ArStudio.Platform.Ui;
 using Raylib_cs;
 
-namespace ArStudio.Ui.Tests;
+namespace ArStudio.Platform.Tests.Ui;
 
 public class FontTests
 {

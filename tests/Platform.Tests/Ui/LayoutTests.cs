@@ -2,7 +2,7 @@ using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
 
-namespace ArStudio.Ui.Tests;
+namespace ArStudio.Platform.Tests.Ui;
 
 public class LayoutTests
 {

@@ -3,7 +3,7 @@ using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 
-namespace ArStudio.Ui.Tests;
+namespace ArStudio.Platform.Tests.Ui;
 
 /// <summary>A headless engine at 1280x720 with one screen-space canvas built in a scene, and pointer helpers.</summary>
 public sealed class UiFixture : IDisposable

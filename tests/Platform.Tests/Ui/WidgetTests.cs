@@ -3,7 +3,7 @@ using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 
-namespace ArStudio.Ui.Tests;
+namespace ArStudio.Platform.Tests.Ui;
 
 public class WidgetTests
 {

@@ -1,12 +1,11 @@
 using ArStudio.ContentBuilder;
 using ArStudio.Platform.Assets;
 
-namespace ArStudio.Content.Tests.Assets;
+namespace ArStudio.Tools.Tests;
 
-[Collection(BuiltContentCollection.Name)]
-public sealed class BuiltCatalogTests(BuiltContent content)
+public sealed class BuiltCatalogTests
 {
-    private AssetCatalog Catalog => AssetCatalog.Parse(File.ReadAllText(Path.Combine(content.Folder, AssetCatalog.FileName)));
+    private AssetCatalog Catalog => AssetCatalog.Parse(File.ReadAllText(Path.Combine(BuiltContent.Shared.Folder, AssetCatalog.FileName)));
 
     [Fact]
     public void The_catalog_holds_every_group_the_menu_and_the_experiences_ask_for()
@@ -22,7 +21,7 @@ public sealed class BuiltCatalogTests(BuiltContent content)
             }
         // Every bundle the catalog lists is there with its size and hash.
         foreach (var bundle in Catalog.Bundles)
-            BundleCache.Verify(bundle, File.ReadAllBytes(Path.Combine(content.Folder, bundle.Path)));
+            BundleCache.Verify(bundle, File.ReadAllBytes(Path.Combine(BuiltContent.Shared.Folder, bundle.Path)));
     }
 
     [Fact]
@@ -32,7 +31,7 @@ public sealed class BuiltCatalogTests(BuiltContent content)
         try
         {
             CatalogBuilder.Build(again);
-            Assert.Equal(File.ReadAllText(Path.Combine(content.Folder, AssetCatalog.FileName)), File.ReadAllText(Path.Combine(again, AssetCatalog.FileName)));
+            Assert.Equal(File.ReadAllText(Path.Combine(BuiltContent.Shared.Folder, AssetCatalog.FileName)), File.ReadAllText(Path.Combine(again, AssetCatalog.FileName)));
         }
         finally
         {

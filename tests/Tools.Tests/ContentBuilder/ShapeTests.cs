@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArStudio.ContentBuilder.Modeling;
 
-namespace ArStudio.Content.Tests.Modeling;
+namespace ArStudio.Tools.Tests;
 
 public class ShapeTests
 {

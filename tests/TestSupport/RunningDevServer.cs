@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using ArStudio.DevServer;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.TestSupport;
 
 /// <summary>A development server on a free loopback port with its own database, and a browser-like client for it.</summary>
 public sealed class RunningDevServer : IAsyncDisposable

@@ -1,9 +1,8 @@
 using System.Numerics;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
-using ArStudio.TestSupport;
 
-namespace ArStudio.Content.Tests.Rendering;
+namespace ArStudio.TestSupport;
 
 /// <summary>A headless engine with an asset store over a content origin; steps frames until requests complete.</summary>
 public sealed class StoreHarness : IDisposable
@@ -27,15 +26,7 @@ public sealed class StoreHarness : IDisposable
         return result!;
     }
 
-    public void StepUntil(Func<bool> done, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            Test.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, double seconds = 20) => Test.StepUntil(done, seconds);
 
     public SceneObject Spawn(string key) =>
         Await<SceneObject>(done => Store.Instantiate(key, null, Vector3.Zero, done)).Value ?? throw new Xunit.Sdk.XunitException($"{key} did not instantiate");
