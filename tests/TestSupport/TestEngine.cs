@@ -4,7 +4,7 @@ using ArStudio.Platform.Settings;
 
 namespace ArStudio.TestSupport;
 
-/// <summary>A headless engine on a temporary private folder, with the log lines kept for assertions.</summary>
+/// <summary>A bare headless engine on a temporary private folder, with the log lines kept for assertions.</summary>
 public sealed class TestEngine : IDisposable
 {
     public TestEngine()
@@ -26,6 +26,17 @@ public sealed class TestEngine : IDisposable
     public List<(LogLevel Level, string Line)> Lines { get; } = new();
 
     public void Frames(int n) => Host.Run(n);
+
+    /// <summary>Steps frames a few milliseconds apart (work on other threads takes real time) until <paramref name="condition"/> holds or the time is up.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 10) => Stepping.Until(Host, condition, seconds);
+
+    public bool Logged(LogLevel level, string part)
+    {
+        lock (Lines) return Lines.Any(l => l.Level == level && l.Line.Contains(part, StringComparison.Ordinal));
+    }
+
+    /// <summary>Destroys every object (so camera threads stop) before the engine goes.</summary>
+    public void DestroyAll() => Stepping.DestroyAll(Engine, Host);
 
     public void Dispose()
     {

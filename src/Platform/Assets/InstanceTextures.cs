@@ -6,7 +6,7 @@ namespace ArStudio.Platform.Assets;
 /// Rides on the root of an asset-store instance and hands its textures back when the instance is
 /// destroyed, however that happens (released, or gone with its scene or its parent).
 /// </summary>
-public sealed class InstanceTextures(Action<SceneObject> returned) : Component, IDisposable
+internal sealed class InstanceTextures(Action<SceneObject> returned) : Component, IDisposable
 {
     private bool _returned;
 

@@ -6,7 +6,7 @@ namespace ArStudio.Platform.Assets;
 /// Textures the asset store loaded, by key, each with a count of its users; the last user's
 /// release frees it. Headless an entry holds no texture but is counted all the same. Main thread only.
 /// </summary>
-public sealed class SharedTextures
+internal sealed class SharedTextures
 {
     private sealed class Entry(GpuTexture? texture)
     {

@@ -9,10 +9,10 @@ namespace ArStudio.App.Tests.Shell;
 [Collection("session state")]
 public class CatalogTests
 {
-    private static (AppFixture Fixture, FakeAssetStore Store) Menu(bool signedIn = false, Action<FakeAssetStore>? setUp = null)
+    private static (AppHarness Fixture, FakeAssetStore Store) Menu(bool signedIn = false, Action<FakeAssetStore>? setUp = null)
     {
         FakeAssetStore? store = null;
-        var f = new AppFixture(signedIn, services: e =>
+        var f = new AppHarness(signedIn, services: e =>
         {
             store = new FakeAssetStore(e);
             setUp?.Invoke(store);
@@ -23,9 +23,9 @@ public class CatalogTests
         return (f, store!);
     }
 
-    private static initUI Catalog(AppFixture f) => f.Object("Menu").GetComponent<initUI>()!;
+    private static initUI Catalog(AppHarness f) => f.Object("Menu").GetComponent<initUI>()!;
 
-    private static SceneObject ButtonOf(AppFixture f, string iconName) => Catalog(f).buttons[iconName];
+    private static SceneObject ButtonOf(AppHarness f, string iconName) => Catalog(f).buttons[iconName];
 
     private static Platform.Rendering.Sprite? IconOf(SceneObject button) => button.Find("Icon")!.GetComponent<UiImage>()!.Sprite;
 
@@ -81,12 +81,12 @@ public class CatalogTests
     [Fact]
     public void With_the_packaged_catalog_the_empty_slots_are_one_info_line_and_no_warning()
     {
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         const string summary = "catalog: empty slots 12 of 20 'Characters', 16 of 20 'vtuber', 10 of 20 'Faces'";
-        Assert.True(f.Host.StepUntil(() => f.Lines.Any(l => l.Contains("catalog: empty slots"))), "the catalog's icons completed");
+        Assert.True(f.StepUntil(() => f.Texts.Any(l => l.Contains("catalog: empty slots"))), "the catalog's icons completed");
         f.Host.Step();
-        Assert.Equal([summary], f.Lines.Where(l => l.Contains("catalog: empty slots")));
-        Assert.DoesNotContain(f.Lines, l => l.Contains("no asset with key") || l.Contains("Icons/") || l.Contains("Selfie/"));
+        Assert.Equal([(LogLevel.Info, summary)], f.Lines.Where(l => l.Line.Contains("catalog: empty slots")));
+        Assert.DoesNotContain(f.Lines, l => l.Level >= LogLevel.Warning && (l.Line.Contains("Asset store") || l.Line.Contains("Icons") || l.Line.Contains("Selfie")));
         Assert.Equal("Icons7", IconOf(ButtonOf(f, "Icons7"))?.Name);
         Assert.Null(IconOf(ButtonOf(f, "Icons8")));
     }
@@ -115,7 +115,7 @@ public class CatalogTests
         });
         using var __ = f;
         f.Host.Step();
-        Assert.Equal([summary], f.Lines.Where(l => l.Contains("catalog: empty slots")));
+        Assert.Equal([summary], f.Texts.Where(l => l.Contains("catalog: empty slots")));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class CatalogTests
         // Slots 0, 2 and 3 fail; the failing slots keep their buttons, slot 4 onwards is never built.
         Assert.Equal(4, catalog.ParentPanel2!.Owner.Children.Count);
         Assert.Equal(20, catalog.ParentPanel3!.Owner.Children.Count);
-        var failures = f.Lines.Where(l => l.Contains("LoadButtons Exception")).ToList();
+        var failures = f.Texts.Where(l => l.Contains("LoadButtons Exception")).ToList();
         Assert.Equal(4, failures.Count);
         Assert.StartsWith("------------ LoadButtons Exception 1111111---------:0", failures[0]);
         Assert.StartsWith("------------ LoadButtons Exception 1111111---------:2", failures[2]);

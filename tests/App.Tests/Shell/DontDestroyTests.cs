@@ -12,7 +12,7 @@ public class DontDestroyTests
     [Fact]
     public void Returning_to_the_menu_leaves_exactly_one_canvas_the_first_one_with_its_router_state()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var original = Canvases(app).Single();
         var router = app.Router;
         var button = new SceneObject(app.Engine, "button", original);
@@ -34,7 +34,7 @@ public class DontDestroyTests
     [Fact]
     public void The_first_start_marks_the_first_run_and_later_starts_keep_it()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         Assert.Equal(0, app.Engine.Settings.GetInt(SettingsKeys.SavedFirstRun));
         app.Frames(1);
         Assert.Equal(1, app.Engine.Settings.GetInt(SettingsKeys.SavedFirstRun));

@@ -31,7 +31,7 @@ public class HostBridgeTests
     [InlineData(SceneNames.Menu, null)]
     public void The_camera_button_switches_the_camera_of_the_experience_on_show(string scene, string? field)
     {
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         Switchable? controller = null;
         f.Engine.Scenes.Register(scene, e => controller = new SceneObject(e, "Controller").AddComponent(new Switchable()));
         f.Engine.Scenes.Load(scene);
@@ -48,7 +48,7 @@ public class HostBridgeTests
     public void TestMain_calls_startMyActivity_at_start_and_on_every_focus_change_and_the_released_back_key_quits()
     {
         CountingHost host = null!;
-        using var f = new AppFixture(services: e =>
+        using var f = new AppHarness(services: e =>
         {
             host = new CountingHost(new DesktopPackageManager(Array.Empty<string>(), e.Log));
             e.Services.Register<IHostActivity>(host);
@@ -71,7 +71,7 @@ public class HostBridgeTests
     public void GotoMainScene6_reaches_the_host_activity_only_when_active()
     {
         CountingHost host = null!;
-        using var f = new AppFixture(services: e =>
+        using var f = new AppHarness(services: e =>
         {
             host = new CountingHost(new DesktopPackageManager(Array.Empty<string>(), e.Log));
             e.Services.Register<IHostActivity>(host);
@@ -95,14 +95,14 @@ public class HostBridgeTests
     {
         using var apps = new TempApps();
         CountingHost host = null!;
-        using var f = new AppFixture(services: e =>
+        using var f = new AppHarness(services: e =>
         {
             host = new CountingHost(new DesktopPackageManager(new[] { apps.Dir }, e.Log));
             e.Services.Register<IHostActivity>(host);
         }).WithMenu();
         f.Object("Menu").GetComponent<SceneSwitcher>()!.StartPackage(id);
         Assert.Empty(host.Started);
-        Assert.Contains(f.Lines, l => l.StartsWith("Refused app id"));
+        Assert.Contains(f.Texts, l => l.StartsWith("Refused app id"));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class HostBridgeTests
         apps.Add("org.example.Touch", $"[Desktop Entry]\nType=Application\nName=Touch\nExec=/usr/bin/touch \"{marker}\" %U\n");
         apps.Add("org.example.Link", "[Desktop Entry]\nType=Link\nURL=https://example.org\n");
         apps.Add("org.example.Gone", $"[Desktop Entry]\nType=Application\nHidden=true\nExec=/usr/bin/touch \"{marker}-hidden\"\n");
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         f.Engine.Services.Register<IHostActivity>(new DesktopHostActivity(f.Engine.Log, new DesktopPackageManager(new[] { apps.Dir }, f.Engine.Log)));
         var router = f.Object("Menu").GetComponent<SceneSwitcher>()!;
 
@@ -123,9 +123,9 @@ public class HostBridgeTests
         router.StartPackage("org.example.Touch");
         Assert.True(SpinWait.SpinUntil(() => File.Exists(marker), TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(marker + "-hidden"));
-        Assert.Contains(f.Lines, l => l == "App 'org.example.Missing' is not installed");
-        Assert.Equal(2, f.Lines.Count(l => l.Contains("has no launcher")));
-        Assert.Contains(f.Lines, l => l == "Started app 'org.example.Touch'");
+        Assert.Contains(f.Texts, l => l == "App 'org.example.Missing' is not installed");
+        Assert.Equal(2, f.Texts.Count(l => l.Contains("has no launcher")));
+        Assert.Contains(f.Texts, l => l == "Started app 'org.example.Touch'");
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public class PersistentCanvasTests
     [Fact]
     public void Returning_to_the_menu_leaves_one_menu_that_keeps_its_catalog_and_router_state()
     {
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         var canvas = f.Object(DontDestroy.PersistentRootName);
         var router = f.Object("Menu").GetComponent<SceneSwitcher>()!;
         var marker = new SceneObject(f.Engine, "marker");
@@ -38,7 +38,7 @@ public class PersistentCanvasTests
     public void The_copy_that_removes_itself_never_builds_a_catalog_or_asks_the_store()
     {
         FakeAssetStore store = null!;
-        using var f = new AppFixture(services: e => e.Services.Register<ArStudio.Platform.Assets.IAssetStore>(store = new FakeAssetStore(e))).WithMenu();
+        using var f = new AppHarness(services: e => e.Services.Register<ArStudio.Platform.Assets.IAssetStore>(store = new FakeAssetStore(e))).WithMenu();
         int requests = store.SpriteRequests.Count;
         f.Engine.Scenes.Load(SceneNames.Menu);
         f.Host.Step();
@@ -51,7 +51,7 @@ public class PersistentCanvasTests
     [Fact]
     public void Each_copy_switches_the_watermark_off_in_front_of_the_main_camera_and_hides_the_delete_button()
     {
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         f.Engine.Scenes.Register("Probe", e =>
         {
             MenuScene.Build(e);
@@ -83,7 +83,7 @@ public class PersistentCanvasTests
     [Fact]
     public void The_first_run_panel_shows_on_a_fresh_install_only_and_ok_dismisses_it()
     {
-        using (var fresh = new AppFixture(firstRunDone: false).WithMenu())
+        using (var fresh = new AppHarness(firstRunDone: false).WithMenu())
         {
             var panel = fresh.Object("First Run");
             Assert.Equal(1, fresh.Engine.Settings.GetInt(SettingsKeys.SavedFirstRun));
@@ -92,14 +92,14 @@ public class PersistentCanvasTests
             Assert.True(panel.IsDestroyed);
             Assert.False(fresh.Engine.QuitRequested);
         }
-        using var again = new AppFixture(firstRunDone: true).WithMenu();
+        using var again = new AppHarness(firstRunDone: true).WithMenu();
         Assert.Null(again.Engine.Scenes.FindIncludingInactive("First Run"));
     }
 
     [Fact]
     public void The_login_panel_has_the_objects_sign_in_works_on()
     {
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         var panel = f.Object(LoginPanel.Name);
         Assert.NotNull(panel.GetComponent<UiPanelAnimator>());
         var tab1 = panel.Find("Main Content/Content Mask/Content/Tabs/Tab 1")!;
@@ -117,7 +117,7 @@ public class PersistentCanvasTests
     [Fact]
     public void The_catalog_panel_folds_away_over_an_experience_and_comes_back_on_the_menu()
     {
-        using var f = new AppFixture().WithMenu();
+        using var f = new AppHarness().WithMenu();
         var panel = f.Object("Catalog Panel").GetComponent<UiPanelAnimator>()!;
         f.Engine.Scenes.Load(SceneNames.Rain);
         f.Host.Step();

@@ -4,6 +4,7 @@ using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Tests.Shell;
 
+[Collection("session state")]
 public class ProgressBarTests
 {
     private const float Frame = 1f / 60f;
@@ -24,7 +25,7 @@ public class ProgressBarTests
     public void The_progress_bar_advances_wraps_and_stops_as_configured(string name, ProgressBar bar, float dt, int frames,
         float finalFrom, float finalTo, float highest, int wraps)
     {
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         var root = new SceneObject(f.Engine, name);
         bar.loadingBar = UiKit.Element(root, "Fill");
         var fill = bar.loadingBar.AddComponent(new UiImage { Fill = ImageFill.Horizontal });

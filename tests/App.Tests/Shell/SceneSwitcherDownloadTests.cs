@@ -21,7 +21,7 @@ public class SceneSwitcherDownloadTests
     [MemberData(nameof(Cases))]
     public void At_start_a_positive_remaining_size_downloads_the_current_key(string? current, long characters, long vtuber, string[] expected)
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var store = new FakeAssetStore(app.Engine)
         {
             DownloadSize = key => AssetResult<long>.Success(key == "Characters/0" ? characters : vtuber),
@@ -36,7 +36,7 @@ public class SceneSwitcherDownloadTests
     [Fact]
     public void A_failed_size_check_starts_no_download_and_the_check_runs_once_per_run()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var store = new FakeAssetStore(app.Engine) { DownloadSize = _ => AssetResult<long>.Failure("offline") };
         app.Engine.Services.Register<IAssetStore>(store);
         app.Frames(3);
@@ -49,7 +49,7 @@ public class SceneSwitcherDownloadTests
     [Fact]
     public void Download_progress_shows_as_a_bar_and_hides_a_moment_after_the_end()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var store = new FakeAssetStore(app.Engine);
         app.Engine.Services.Register<IAssetStore>(store);
         app.Frames(1);

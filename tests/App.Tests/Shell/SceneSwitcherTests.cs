@@ -24,7 +24,7 @@ public class SceneSwitcherTests
 
     private static AppHarness WithFakeAvatarScene()
     {
-        var app = new AppHarness();
+        var app = AppHarness.InScene();
         app.Engine.Scenes.Register(SceneNames.Avatar, e =>
             new SceneObject(e, "controller").AddComponent<FakeAvatarController>());
         return app;
@@ -52,7 +52,7 @@ public class SceneSwitcherTests
     [InlineData(-1)]
     public void Unknown_scene_types_only_become_the_current_button(int sceneType)
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var button = NewButton(app);
         app.Router.GotoMainSceneProgress(true, "Faces/0", button, sceneType);
         app.Frames(3);
@@ -64,7 +64,7 @@ public class SceneSwitcherTests
     [Fact]
     public void Inactive_calls_change_nothing()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var r = app.Router;
         r.GotoMainScene3(false, "vtuber/1", null);
         r.GotoSceneSelfie(false, "Faces/1", null);
@@ -80,7 +80,7 @@ public class SceneSwitcherTests
     [Fact]
     public void The_outline_goes_off_when_the_asynchronous_load_completes()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var button = NewButton(app);
         app.Engine.KeepAcrossLoads(button);
         app.Router.GotoSceneSelfie(true, "Faces/1", button);
@@ -113,7 +113,7 @@ public class SceneSwitcherTests
     [Fact]
     public void Selecting_a_head_item_while_the_selfie_scene_shows_reloads_it()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         app.Router.GotoSceneSelfie(true, "Faces/0", null);
         app.Frames(2);
         var before = app.Engine.Scenes.Roots.First(r => !r.KeepAcrossLoads);
@@ -154,7 +154,7 @@ public class SceneSwitcherTests
     [InlineData(SceneNames.Menu, SceneNames.BodyTracking2D)]
     public void Body_tracking_entry_never_leaves_the_3D_scene(string from, string expected)
     {
-        using var app = new AppHarness(from);
+        using var app = AppHarness.InScene(from);
         var before = app.Engine.Scenes.Roots.First(r => !r.KeepAcrossLoads);
         app.Router.GotoMainScene4(true);
         app.Frames(1);
@@ -165,7 +165,7 @@ public class SceneSwitcherTests
     [Fact]
     public void Body_tracking_entry_switches_off_the_ar_session_of_the_scene_still_showing()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var session = new SceneObject(app.Engine, "AR Session");
         var origin = new SceneObject(app.Engine, "AR Session Origin");
         app.Router.GotoMainScene4(true);
@@ -180,7 +180,7 @@ public class SceneSwitcherTests
     [InlineData(SceneNames.Rain, false)]
     public void The_rain_entry_loads_rain_unless_it_shows_already(string from, bool reloads)
     {
-        using var app = new AppHarness(from);
+        using var app = AppHarness.InScene(from);
         var before = app.Engine.Scenes.Roots.First(r => !r.KeepAcrossLoads);
         app.Router.GotoMainScene5(true);
         app.Frames(1);
@@ -191,7 +191,7 @@ public class SceneSwitcherTests
     [Fact]
     public void The_menu_entries_7_and_8_load_their_scenes()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         app.Router.GotoMainScene7();
         app.Frames(1);
         Assert.Equal(SceneNames.SampleUx, app.ActiveScene);
@@ -203,7 +203,7 @@ public class SceneSwitcherTests
     [Fact]
     public void Several_selections_in_flight_each_switch_off_their_own_outline()
     {
-        using var app = new AppHarness();
+        using var app = AppHarness.InScene();
         var first = NewButton(app);
         var second = NewButton(app);
         app.Engine.KeepAcrossLoads(first);

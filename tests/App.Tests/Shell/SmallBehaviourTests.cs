@@ -9,6 +9,7 @@ using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Tests.Shell;
 
+[Collection("session state")]
 public class SmallBehaviourTests
 {
     private sealed class RecordingOpener : IUrlOpener
@@ -28,9 +29,9 @@ public class SmallBehaviourTests
     }
 
     /// <summary>Builds objects in a scene of their own (creation runs when the scene is complete) and runs one frame.</summary>
-    private static AppFixture Scene(Action<AppEngine> build, Action<AppEngine>? services = null)
+    private static AppHarness Scene(Action<AppEngine> build, Action<AppEngine>? services = null)
     {
-        var f = new AppFixture(services: services);
+        var f = new AppHarness(services: services);
         f.Engine.Scenes.Register("Probe", build);
         f.Engine.Scenes.LoadNow("Probe");
         f.Host.Step();
@@ -55,7 +56,7 @@ public class SmallBehaviourTests
     public void SizeToParent_fits_the_picture_into_the_parent_keeping_its_aspect(string name, float pw, float ph, int tw, int th,
         float rotation, float padding, Vector2 expected)
     {
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         var canvas = new SceneObject(f.Engine, name);
         canvas.AddComponent(new Canvas());
         var parent = UiKit.Element(canvas, "Parent");
@@ -75,7 +76,7 @@ public class SmallBehaviourTests
     [InlineData(false, 100)]
     public void SizeToParent_leaves_the_size_without_a_parent_rectangle_or_a_picture_height(bool hasParent, int textureHeight)
     {
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         var root = new SceneObject(f.Engine, "Root");
         if (hasParent) root.AddComponent(new UiRect { Size = new(1000, 500) });
         var image = new SceneObject(f.Engine, "Image", root);
@@ -128,7 +129,7 @@ public class SmallBehaviourTests
         });
         Assert.Equal(new[] { "Idle", "Wave", "Jump" }, random.ani_names);
         f.Host.Run(120);
-        var picks = f.Lines.Where(l => l is "Idle" or "Wave" or "Jump").ToList();
+        var picks = f.Texts.Where(l => l is "Idle" or "Wave" or "Jump").ToList();
         // A 0.05 s clip lasts three frames at 60 a second: one pick every three to five frames, not one a frame.
         Assert.InRange(picks.Count, 121 / 5, 121 / 3 + 1);
         Assert.Equal(new[] { "Idle", "Jump", "Wave" }, picks.Distinct().Order());
@@ -226,13 +227,13 @@ public class SmallBehaviourTests
     public void Web_addresses_open_with_the_system_handler_as_one_argument_and_nothing_else_opens(string url, bool opens)
     {
         var started = new List<System.Diagnostics.ProcessStartInfo>();
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         var opener = new SystemUrlOpener(f.Engine.Log, info => { started.Add(info); return true; });
         Assert.Equal(opens, opener.Open(url));
         if (!opens)
         {
             Assert.Empty(started);
-            Assert.Contains(f.Lines, l => l.StartsWith($"Not opening '{url}'"));
+            Assert.Contains(f.Texts, l => l.StartsWith($"Not opening '{url}'"));
             return;
         }
         var info = Assert.Single(started);
@@ -308,7 +309,7 @@ public class SmallBehaviourTests
     public void SetTargetFramerate_requests_its_rate_at_start_and_at_once_when_set()
     {
         SetTargetFramerate rate = null!;
-        using var f = new AppFixture();
+        using var f = new AppHarness();
         f.Engine.Time.TargetFrameRate = 0;
         f.Engine.Scenes.Register("Probe", e => rate = new SceneObject(e, "Rate").AddComponent(new SetTargetFramerate { m_TargetFrameRate = 45 }));
         f.Engine.Scenes.LoadNow("Probe");

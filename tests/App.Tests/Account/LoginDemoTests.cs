@@ -1,0 +1,105 @@
+using ArStudio.App.Account;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Social;
+
+namespace ArStudio.App.Tests.Account;
+
+/// <summary>How the login panel reacts to each kind of SDK result.</summary>
+public sealed class LoginDemoTests : IAsyncLifetime
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("arstudio-logindemo-").FullName;
+    private readonly ScriptedSocialClient client = new();
+    private SignInRig app = null!;
+
+    public Task InitializeAsync()
+    {
+        app = new SignInRig(folder, start: false);
+        app.Engine.Services.Register<ISocialClient>(client);
+        app.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await app.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("o12345", "o12345")]
+    [InlineData("o123456789", "o123456789")]
+    [InlineData("o12345678901", "2345678901")]
+    [InlineData("abcdefghijklmnopqrSTUVWXYZ01", "STUVWXYZ01")]
+    public void The_open_id_tail_is_the_last_ten_characters_or_the_whole_short_id(string openId, string shown) =>
+        Assert.Equal(shown, LoginDemo.OpenIdTail(openId));
+
+    [Fact]
+    public void A_28_character_open_id_shows_its_characters_19_to_28_on_the_panel()
+    {
+        const string openId = "oAbCdEfGhIjKlMnOpQr012345678";
+        client.AnswerUserInfo(new() { ["openid"] = openId, ["nickname"] = "n", ["headimgurl"] = "" });
+        app.RunUntil(() => app.Text(LoginDemo.OpenIdTailName).Length > 0);
+        Assert.Equal(28, openId.Length);
+        Assert.Equal("r012345678", app.Text(LoginDemo.OpenIdTailName));
+    }
+
+    [Fact]
+    public void Authorization_success_signs_in_at_once_slides_the_panel_out_and_asks_for_the_user_info()
+    {
+        // The start's user-info request stays unanswered: only the authorization can sign in here.
+        Assert.Equal(1, client.UserInfoRequests);
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        client.Authorization.SetResult(new() { ["openid"] = "o1" });
+        app.RunUntil(() => app.Logedin == 1);
+        Assert.Equal("Fade-out", app.PanelState);
+        Assert.Equal(2, client.UserInfoRequests);
+        Assert.True(app.Tab1.ActiveSelf);
+        Assert.True(app.Logged("authorize success !Platform :WeChatresult:{\"openid\":\"o1\"}"));
+    }
+
+    public static TheoryData<Exception, string> Failures => new()
+    {
+        { new SocialException("denied", isCancel: true), "cancel !" },
+        { new SocialException("WeChat refused the sign-in (40029: invalid code)"), "fail! throwable stack = SocialException; error msg = WeChat refused the sign-in (40029: invalid code)" },
+        { new HttpRequestException("Connection refused"), "fail! throwable stack = HttpRequestException; error msg = Connection refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_or_cancelled_authorization_is_logged_and_changes_nothing(Exception error, string line)
+    {
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        client.Authorization.SetException(error);
+        app.RunUntil(() => app.Logged(line));
+        Assert.Equal(0, app.Logedin);
+        Assert.Equal("Fade-in", app.PanelState);
+        Assert.True(app.Tab1.ActiveSelf);
+        Assert.False(app.Tab2.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_quits_in_the_frame_it_goes_down()
+    {
+        app.Host.Inject(new InputSnapshot { KeysDown = new HashSet<Key> { Key.Escape } });
+        app.Host.Step();
+        Assert.True(app.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Every_user_info_success_rebuilds_the_display_and_starts_its_own_exchange()
+    {
+        client.AnswerUserInfo(new() { ["openid"] = "o1", ["nickname"] = "first", ["headimgurl"] = "" });
+        app.RunUntil(() => app.Text(LoginDemo.NicknamePath) == "first");
+        app.Login.ssdk!.GetUserInfo(SocialPlatform.WeChat);
+        client.AnswerUserInfo(new() { ["openid"] = "o1", ["nickname"] = "second", ["headimgurl"] = "" });
+        app.RunUntil(() => app.Text(LoginDemo.NicknamePath) == "second");
+        // Both exchanges reach the development backend, which refuses the scripted access token.
+        app.RunUntil(() => app.Warnings("backend login refused") == 2);
+        Assert.Equal(1, app.Logedin);
+        Assert.True(app.Tab2.ActiveSelf);
+        Assert.Equal(2, app.Warnings("profile picture download failed"));
+    }
+}

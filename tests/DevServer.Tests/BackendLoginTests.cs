@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace ArStudio.DevServer.Tests;
+
+/// <summary>The backend's login checks the WeChat access token with the provider before it issues a session.</summary>
+public sealed class BackendLoginTests : IAsyncLifetime
+{
+    private RunningDevServer server = null!;
+
+    public async Task InitializeAsync() => server = await RunningDevServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private async Task<(string AccessToken, string OpenId)> SignedInAsync()
+    {
+        var back = await server.ApproveAsync(RunningDevServer.LoginPagePath(new Uri("http://127.0.0.1:5000/cb"), "s"));
+        var token = await server.PostJsonAsync("/wx/auth/exchange_code",
+            new JsonObject { ["code"] = QueryHelpers.ParseQuery(back.Query)["code"].ToString() }.ToJsonString());
+        return (token["access_token"]!.GetValue<string>(), token["openid"]!.GetValue<string>());
+    }
+
+    private static string LoginBody(string code) =>
+        new JsonObject
+        {
+            ["code"] = code,
+            ["userInfo"] = new JsonObject { ["avatarUrl"] = "http://127.0.0.1/a.png", ["nickName"] = "小明", ["gender"] = 2, ["token"] = "x" },
+        }.ToJsonString();
+
+    [Fact]
+    public async Task A_confirmed_access_token_gets_a_fresh_session_token_stored_only_as_a_hash()
+    {
+        var (accessToken, openId) = await SignedInAsync();
+        var first = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{accessToken}::{openId}"));
+        var second = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{accessToken}::{openId}"));
+
+        Assert.Equal(0, first["errno"]!.GetValue<int>());
+        var session = first["data"]!["token"]!.GetValue<string>();
+        Assert.True(session.Length >= 32);
+        Assert.NotEqual(session, second["data"]!["token"]!.GetValue<string>());
+        Assert.Equal("小明", first["data"]!["userInfo"]!["nickName"]!.GetValue<string>());
+        Assert.Equal(2, first["data"]!["userInfo"]!["gender"]!.GetValue<int>());
+
+        var db = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath);
+        var store = new ArStudio.DevServer.Backend.BackendStore(db, server.Clock);
+        Assert.Equal(openId, store.SessionUser(session));
+        var cells = db.Query("SELECT token_hash FROM backend_sessions", r => r.GetString(0));
+        Assert.Equal(2, cells.Count);
+        Assert.DoesNotContain(session, cells);
+        Assert.Contains(ArStudio.DevServer.Secrets.Hash(session), cells);
+    }
+
+    public static TheoryData<string> UnconfirmedCodes => new()
+    {
+        "never-issued-token::o1234567890123456789012345678",
+        "::o1234567890123456789012345678",
+        "sometoken::",
+        "no-separator",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnconfirmedCodes))]
+    public async Task A_code_the_provider_does_not_confirm_gets_an_error_and_no_session(string code)
+    {
+        var answer = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody(code));
+        Assert.NotEqual(0, answer["errno"]!.GetValue<int>());
+        Assert.Null(answer["data"]?["token"]);
+    }
+
+    [Fact]
+    public async Task Another_users_open_id_with_my_access_token_is_refused()
+    {
+        var (mine, _) = await SignedInAsync();
+        var (_, theirs) = await SignedInAsync();
+        var answer = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{mine}::{theirs}"));
+        Assert.Equal(ArStudio.DevServer.Backend.BackendRoutes.NotAuthorized, answer["errno"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"code\": 5}")]
+    public async Task A_body_that_is_not_a_login_object_is_a_bad_argument(string body)
+    {
+        using var answer = await server.Http.PostAsync("/wx/auth/login_by_weixin_app", new StringContent(body, Encoding.UTF8, "application/json"));
+        var json = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal(ArStudio.DevServer.Backend.BackendRoutes.BadArgument, json["errno"]!.GetValue<int>());
+    }
+}

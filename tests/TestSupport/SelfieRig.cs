@@ -1,0 +1,56 @@
+using System.Numerics;
+using ArStudio.App.ArHead;
+using ArStudio.App.Scenes;
+using ArStudio.App.Shell;
+using ArStudio.Platform.Assets;
+using ArStudio.TestSupport;
+using OpenCvSharp;
+
+namespace ArStudio.TestSupport;
+
+/// <summary>The real selfie scene around a fake camera, detector and asset store, on a headless engine.</summary>
+public sealed class SelfieRig : IDisposable
+{
+    public SelfieRig(int screenWidth = 1280, int screenHeight = 720, string itemName = "FacesFox", Action<ARHeadWebCamTextureExample>? configure = null)
+    {
+        T.Engine.ScreenWidth = screenWidth;
+        T.Engine.ScreenHeight = screenHeight;
+        Store = new FakeAssetStore(T.Engine);
+        Store.Names["Faces/0"] = itemName;
+        T.Engine.Services.Register<IAssetStore>(Store);
+        StaticClassVariable.NewSceneObjType = "Faces/0";
+        Controller = SelfieScene.Build(T.Engine, Camera);
+        Controller.landmarkDetectorFactory = _ => Detector;
+        configure?.Invoke(Controller);
+    }
+
+    public TestEngine T { get; } = new();
+    public FakeCameraProvider Camera { get; } = new();
+    public FakeLandmarkDetector Detector { get; } = new();
+    public FakeAssetStore Store { get; }
+    public ARHeadWebCamTextureExample Controller { get; }
+
+    /// <summary>Steps until the item is attached and the camera is set up.</summary>
+    public void StartRunning()
+    {
+        for (int i = 0; i < 10 && Controller.camMatrix is null; i++) T.Host.Step();
+        Assert.NotNull(Controller.camMatrix);
+    }
+
+    /// <summary>Makes the detector find one face whose landmarks are the head model seen in pose (rvec, tvec).</summary>
+    public void ShowFace(Vector3 rvec, Vector3 tvec, int layout = 17, bool eyesOpen = true, bool mouthOpen = true)
+    {
+        var model = new PinholeCameraModel(Camera.Width, Camera.Height);
+        Detector.Landmarks = FaceFixtures.Landmarks(layout, rvec, tvec, model, eyesOpen, mouthOpen);
+        Detector.Faces = [new Rect2f(100, 100, 200, 200)];
+    }
+
+    public void NoFace() => Detector.Faces = [];
+
+    public void Dispose()
+    {
+        T.DestroyAll();
+        T.Dispose();
+    }
+}
+
