@@ -8,8 +8,9 @@ public interface ISettingsStore
     string GetString(string key);
     bool HasKey(string key);
 
-    /// <summary>Each write is saved at once.</summary>
+    /// <summary>Each write is saved at once; a failed save is logged and the value kept in memory.</summary>
     void SetInt(string key, int value);
+    /// <summary>NaN and the infinities cannot be stored: they are refused with a log line and the old value stays.</summary>
     void SetFloat(string key, float value);
     void SetString(string key, string value);
 }
