@@ -213,7 +213,8 @@ public sealed class LoginDemo : Behaviour
     private static async Task<byte[]> DownloadPictureAsync(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new ArgumentException($"\"{url}\" is not an http(s) address");
+            // Not the address itself: it is logged, and a provider may put the open id in it.
+            throw new ArgumentException("the profile picture address is not an http(s) URL");
         using var response = await PictureHttp.GetAsync(uri);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsByteArrayAsync();

@@ -98,6 +98,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
     {
         { "authorize", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["access_token"] = "ACCESS-9f8e7d", ["refresh_token"] = "REFRESH-1a2b3c", ["expires_in"] = 7200L } },
         { "user info", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["nickname"] = "n", ["headimgurl"] = $"http://127.0.0.1:1/dev/headimg/{OpenId}.png" } },
+        { "user info", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["nickname"] = "n", ["headimgurl"] = $"ftp://127.0.0.1/{OpenId}.png" } },
         { "friends", new() { ["friends"] = new List<object?> { new Dictionary<string, object?> { ["openid"] = OpenId, ["unionid"] = UnionId, ["token"] = "ACCESS-9f8e7d" } } } },
     };
 
@@ -112,6 +113,9 @@ public sealed class LoginDemoTests : IAsyncLifetime
             _ => (SocialResultHandler)app.Login.OnGetFriendsResultHandler,
         };
         handle(1, ResponseState.Success, SocialPlatform.WeChat, result);
+        // The picture download's failure is logged too.
+        if (handler == "user info")
+            app.RunUntil(() => app.Warnings("profile picture download failed") == 1);
         List<string> lines;
         lock (app.Lines)
             lines = app.Lines.Select(l => l.Text).ToList();
