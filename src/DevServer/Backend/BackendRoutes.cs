@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ArStudio.DevServer.Identity;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,7 +18,7 @@ public static class BackendRoutes
     /// <summary>errno when the identity provider cannot be reached.</summary>
     public const int ProviderUnavailable = 502;
 
-    /// <summary>Longest access token or open id looked at; WeChat's fit in 512 characters, so a longer one is not valid.</summary>
+    /// <summary>Longest login code, access token or open id looked at; WeChat's fit in 512 characters, so a longer one is not valid.</summary>
     public const int MaxTokenLength = 512;
 
     /// <summary>Maps the backend's routes onto <paramref name="app"/>.</summary>
@@ -35,7 +36,9 @@ public static class BackendRoutes
     {
         var code = (await ReadObjectAsync(request, cancel))?["code"] is JsonValue v && v.TryGetValue<string>(out var c) ? c : null;
         if (string.IsNullOrEmpty(code))
-            return Results.Json(new { errcode = 41001, errmsg = "missing code" });
+            return Results.Json(new { errcode = WeChatErrors.MissingParameter, errmsg = "missing code" });
+        if (code.Length > MaxTokenLength)
+            return Results.Json(new { errcode = WeChatErrors.InvalidCode, errmsg = "invalid code" });
         try
         {
             return Results.Json(await provider.ExchangeCodeAsync(code, cancel));

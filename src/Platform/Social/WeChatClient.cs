@@ -1,4 +1,3 @@
-using System.Collections.Specialized;
 using System.Text;
 using System.Text.Json;
 using ArStudio.Platform.Settings;

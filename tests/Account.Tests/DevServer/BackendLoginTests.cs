@@ -91,6 +91,14 @@ public sealed class BackendLoginTests : IAsyncLifetime
         Assert.Null(answer["data"]);
     }
 
+    [Fact]
+    public async Task A_login_code_too_long_to_be_valid_is_an_invalid_code()
+    {
+        var answer = await server.PostJsonAsync("/wx/auth/exchange_code", new JsonObject { ["code"] = new string('c', 20_000) }.ToJsonString());
+        Assert.Equal(ArStudio.DevServer.Identity.WeChatErrors.InvalidCode, answer["errcode"]!.GetValue<int>());
+        Assert.Null(answer["access_token"]);
+    }
+
     [Theory]
     [InlineData(null, 2)]
     [InlineData("{}", 2)]
