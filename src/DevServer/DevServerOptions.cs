@@ -21,6 +21,9 @@ public sealed class DevServerOptions
     /// <summary>A content folder (catalog and bundles) to serve under "/content/"; null serves none.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>Receives the server's log lines (warnings and worse) besides the console; null for the console only.</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? ExtraLogger { get; init; }
+
     /// <summary>The clock for expiry; the system clock unless a test sets one.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -1,6 +1,9 @@
+using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using ArStudio.DevServer.Backend;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Logging;
 
 namespace ArStudio.DevServer.Tests;
 
@@ -75,6 +78,60 @@ public sealed class BackendLoginTests : IAsyncLifetime
         var (_, theirs) = await SignedInAsync();
         var answer = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{mine}::{theirs}"));
         Assert.Equal(ArStudio.DevServer.Backend.BackendRoutes.NotAuthorized, answer["errno"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData(BackendRoutes.MaxTokenLength + 1, 28)]
+    [InlineData(20_000, 28)]
+    [InlineData(40, BackendRoutes.MaxTokenLength + 1)]
+    public async Task A_token_or_open_id_too_long_to_be_valid_is_refused_as_not_authorized(int tokenLength, int openIdLength)
+    {
+        var answer = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{new string('t', tokenLength)}::o{new string('x', openIdLength - 1)}"));
+        Assert.Equal(BackendRoutes.NotAuthorized, answer["errno"]!.GetValue<int>());
+        Assert.Null(answer["data"]);
+    }
+
+    [Fact]
+    public async Task A_login_code_too_long_to_be_valid_is_an_invalid_code()
+    {
+        var answer = await server.PostJsonAsync("/wx/auth/exchange_code", new JsonObject { ["code"] = new string('c', 20_000) }.ToJsonString());
+        Assert.Equal(ArStudio.DevServer.Identity.WeChatErrors.InvalidCode, answer["errcode"]!.GetValue<int>());
+        Assert.Null(answer["access_token"]);
+    }
+
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("{}", 2)]
+    [InlineData("""{"gender":1}""", 1)]
+    [InlineData("""{"nickName":5,"avatarUrl":null}""", 2)]
+    public async Task A_login_keeps_the_profile_members_it_does_not_send(string? userInfo, int gender)
+    {
+        var (accessToken, openId) = await SignedInAsync();
+        await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{accessToken}::{openId}"));
+        var body = new JsonObject { ["code"] = $"{accessToken}::{openId}" };
+        if (userInfo is not null)
+            body["userInfo"] = JsonNode.Parse(userInfo);
+
+        var again = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", body.ToJsonString());
+        Assert.Equal(0, again["errno"]!.GetValue<int>());
+        var profile = again["data"]!["userInfo"]!;
+        Assert.Equal(("小明", "http://127.0.0.1/a.png", gender),
+            (profile["nickName"]!.GetValue<string>(), profile["avatarUrl"]!.GetValue<string>(), profile["gender"]!.GetValue<int>()));
+        var stored = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath)
+            .Query("SELECT nickname, avatar_url, gender FROM backend_users WHERE openid = $o", r => (r.GetString(0), r.GetString(1), r.GetInt32(2)), ("$o", openId));
+        Assert.Equal(("小明", "http://127.0.0.1/a.png", gender), Assert.Single(stored));
+    }
+
+    [Theory]
+    [InlineData("/wx/auth/login_by_weixin_app", "application/json")]
+    [InlineData("/wx/auth/exchange_code", "application/json")]
+    [InlineData("/connect/approve", "application/x-www-form-urlencoded")]
+    public async Task A_body_over_the_limit_gets_413_with_a_short_json_error_and_no_stack_in_the_log(string path, string type)
+    {
+        using var answer = await server.Http.PostAsync(path, new StringContent(new string('a', 70 * 1024), Encoding.UTF8, type));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+        Assert.Equal("request body too large", JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["errmsg"]!.GetValue<string>());
+        Assert.DoesNotContain(server.Log.Lines, line => line.Exception is not null || line.Level >= LogLevel.Error);
     }
 
     [Theory]

@@ -11,6 +11,7 @@ public sealed class RunningDevServer : IAsyncDisposable
 
     public DevServerHost Host { get; }
     public TestClock Clock { get; } = new();
+    public ListLoggerProvider Log { get; } = new();
     public Uri Origin { get; private set; } = null!;
     public string DatabasePath => Path.Combine(folder, "dev.db");
 
@@ -19,7 +20,7 @@ public sealed class RunningDevServer : IAsyncDisposable
     /// <summary>Does not follow redirects, so tests see where the provider sends the browser.</summary>
     public HttpClient Http => browser.Http;
 
-    private RunningDevServer() => Host = new DevServerHost(new DevServerOptions { DatabasePath = DatabasePath, Clock = Clock });
+    private RunningDevServer() => Host = new DevServerHost(new DevServerOptions { DatabasePath = DatabasePath, Clock = Clock, ExtraLogger = Log });
 
     public static async Task<RunningDevServer> StartAsync()
     {

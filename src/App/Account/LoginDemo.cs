@@ -98,9 +98,10 @@ public sealed class LoginDemo : Behaviour
         }
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);
         ssdk?.GetUserInfo(SocialPlatform.WeChat);
+        // Logged tables carry shortened identifiers and no tokens.
         Log.Info(result is { Count: > 0 }
-            ? $"authorize success !Platform :{type}result:{TableJson.Encode(result)}"
-            : $"authorize success (result.count==0)!Platform :{type}result:{TableJson.Encode(result)}");
+            ? $"authorize success !Platform :{type}result:{Logged(result)}"
+            : $"authorize success (result.count==0)!Platform :{type}result:{Logged(result)}");
         PlayPanel("Fade-out");
     }
 
@@ -112,17 +113,17 @@ public sealed class LoginDemo : Behaviour
             LogFailure(state, result);
             return;
         }
-        Log.Info("get user info result :" + TableJson.Encode(result));
+        Log.Info("get user info result :" + Logged(result));
         setLogedinUI((int)type, result ?? new());
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);
     }
 
     /// <summary>Share, friend-list and follow results are only logged.</summary>
     public void OnShareResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result) =>
-        LogOnly(state, result, "share successfully - share result :" + TableJson.Encode(result));
+        LogOnly(state, result, "share successfully - share result :" + Logged(result));
 
     public void OnGetFriendsResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result) =>
-        LogOnly(state, result, "get friend list result :" + TableJson.Encode(result));
+        LogOnly(state, result, "get friend list result :" + Logged(result));
 
     public void OnFollowFriendResultHandler(int reqID, ResponseState state, SocialPlatform type, Dictionary<string, object?>? result) =>
         LogOnly(state, result, "Follow friend successfully !");
@@ -212,7 +213,8 @@ public sealed class LoginDemo : Behaviour
     private static async Task<byte[]> DownloadPictureAsync(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new ArgumentException($"\"{url}\" is not an http(s) address");
+            // Not the address itself: it is logged, and a provider may put the open id in it.
+            throw new ArgumentException("the profile picture address is not an http(s) URL");
         using var response = await PictureHttp.GetAsync(uri);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsByteArrayAsync();
@@ -245,6 +247,8 @@ public sealed class LoginDemo : Behaviour
         Owner.Find(OpenInBrowserPath)?.SetActive(page is not null);
         Owner.Find(HintPath)?.SetActive(page is null);
     }
+
+    private static string Logged(Dictionary<string, object?>? result) => TableJson.Encode(LogRedaction.Table(result));
 
     private void PlayPanel(string state) => Engine.Scenes.Find(LoginTabName)?.GetComponent<UiPanelAnimator>()?.Play(state);
 

@@ -31,7 +31,9 @@ public sealed class SignInEndpoints : IAsyncDisposable
     private readonly string backend, loginOrigin, apiOrigin, appId, redirect;
     private readonly string devServerDatabase;
     private readonly Lazy<Task<Uri>> backendOrigin;
+    private readonly Lock gate = new();
     private DevServerHost? devServer;
+    private bool disposed;
 
     /// <param name="settings">Read once, now, on the main thread.</param>
     /// <param name="devServerDatabase">The development server's SQLite file, should it be needed.</param>
@@ -71,18 +73,30 @@ public sealed class SignInEndpoints : IAsyncDisposable
             backend, redirectUri);
     }
 
-    /// <summary>Stops the in-process development server, if it was started.</summary>
+    /// <summary>Stops the in-process development server, if it was started (one still starting stops as its start
+    /// ends); later calls do nothing.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (devServer is not null)
-            await devServer.DisposeAsync();
+        DevServerHost? started;
+        lock (gate)
+        {
+            disposed = true;
+            started = devServer;
+        }
+        if (started is not null)
+            await started.DisposeAsync();
     }
 
     private async Task<Uri> StartBackendAsync()
     {
         if (backend.Length > 0)
             return SecureOrigin.Require(backend, "backend origin");
-        devServer = new DevServerHost(new DevServerOptions { DatabasePath = devServerDatabase });
-        return await devServer.StartAsync();
+        DevServerHost server;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            server = devServer = new DevServerHost(new DevServerOptions { DatabasePath = devServerDatabase });
+        }
+        return await server.StartAsync();
     }
 }

@@ -4,7 +4,7 @@ using ArStudio.Platform.Settings;
 
 namespace ArStudio.App.Commands;
 
-/// <summary>"./run devserver [--port P] [--data-dir DIR]": the development backend and identity provider on its own.</summary>
+/// <summary>"./run devserver [--port P] [--data-dir DIR] [--content DIR]": the development backend and identity provider on its own.</summary>
 public static class DevServerCommand
 {
     public const string Usage = """
@@ -59,6 +59,11 @@ public static class DevServerCommand
                     error.WriteLine(Usage);
                     return 2;
             }
+        }
+        if (!Directory.Exists(content))
+        {
+            error.WriteLine($"error: the content folder {content} does not exist");
+            return 2;
         }
         var database = Path.Combine(AppFolders.Resolve(dataDir).PrivateRoot, "devserver", "devserver.db");
         var server = new DevServerHost(new DevServerOptions { DatabasePath = database, ContentFolder = content });

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ArStudio.DevServer.Identity;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,6 +18,9 @@ public static class BackendRoutes
     /// <summary>errno when the identity provider cannot be reached.</summary>
     public const int ProviderUnavailable = 502;
 
+    /// <summary>Longest login code, access token or open id looked at; WeChat's fit in 512 characters, so a longer one is not valid.</summary>
+    public const int MaxTokenLength = 512;
+
     /// <summary>Maps the backend's routes onto <paramref name="app"/>.</summary>
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -32,7 +36,9 @@ public static class BackendRoutes
     {
         var code = (await ReadObjectAsync(request, cancel))?["code"] is JsonValue v && v.TryGetValue<string>(out var c) ? c : null;
         if (string.IsNullOrEmpty(code))
-            return Results.Json(new { errcode = 41001, errmsg = "missing code" });
+            return Results.Json(new { errcode = WeChatErrors.MissingParameter, errmsg = "missing code" });
+        if (code.Length > MaxTokenLength)
+            return Results.Json(new { errcode = WeChatErrors.InvalidCode, errmsg = "invalid code" });
         try
         {
             return Results.Json(await provider.ExchangeCodeAsync(code, cancel));
@@ -53,6 +59,9 @@ public static class BackendRoutes
             return Refuse(BadArgument, "code must be access_token::openid");
         var accessToken = code[..separator];
         var openId = code[(separator + 2)..];
+        // Not worth a provider call, and too long for the query it would go in.
+        if (accessToken.Length > MaxTokenLength || openId.Length > MaxTokenLength)
+            return Refuse(NotAuthorized, "the WeChat authorization was not confirmed");
         try
         {
             if (!await provider.CheckAccessTokenAsync(accessToken, openId, cancel))
@@ -63,12 +72,15 @@ public static class BackendRoutes
             logs.CreateLogger("ArStudio.DevServer").LogWarning("token check failed: {Error}", e.Message);
             return Refuse(ProviderUnavailable, "identity provider unavailable");
         }
+        // A member the login leaves out keeps what the user has; only what it sends changes.
         var profile = body?["userInfo"] as JsonObject;
-        var nickName = Text(profile?["nickName"]) ?? "";
-        var avatarUrl = Text(profile?["avatarUrl"]) ?? "";
-        var gender = Number(profile?["gender"]);
-        var token = store.IssueSession(store.UpsertUser(openId, nickName, avatarUrl, gender));
-        return Results.Json(new { errno = 0, errmsg = "ok", data = new { token, userInfo = new { nickName, avatarUrl, gender } } });
+        var user = store.UpsertUser(openId, Text(profile?["nickName"]), Text(profile?["avatarUrl"]), Number(profile?["gender"]));
+        var token = store.IssueSession(user.Id);
+        return Results.Json(new
+        {
+            errno = 0, errmsg = "ok",
+            data = new { token, userInfo = new { nickName = user.NickName, avatarUrl = user.AvatarUrl, gender = user.Gender } },
+        });
     }
 
     private static IResult Refuse(int errno, string errmsg) => Results.Json(new { errno, errmsg });
@@ -88,6 +100,6 @@ public static class BackendRoutes
     private static string? Text(JsonNode? node) =>
         node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
-    private static int Number(JsonNode? node) =>
-        node is JsonValue value && (value.TryGetValue<int>(out var n) || (value.TryGetValue<string>(out var s) && int.TryParse(s, out n))) ? n : 0;
+    private static int? Number(JsonNode? node) =>
+        node is JsonValue value && (value.TryGetValue<int>(out var n) || (value.TryGetValue<string>(out var s) && int.TryParse(s, out n))) ? n : null;
 }

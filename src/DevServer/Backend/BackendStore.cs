@@ -31,14 +31,17 @@ public sealed class BackendStore
     public void SetSetting(string key, string value) =>
         db.Execute("INSERT INTO backend_settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = $v", ("$k", key), ("$v", value));
 
-    /// <summary>Creates the user of <paramref name="openId"/> or updates their profile; returns the user id.</summary>
-    public long UpsertUser(string openId, string nickname, string avatarUrl, int gender) =>
+    /// <summary>Creates the user of <paramref name="openId"/> or updates their profile; a null member keeps the stored
+    /// value (empty or 0 for a new user). Returns the user id and the profile as stored now.</summary>
+    public (long Id, string NickName, string AvatarUrl, int Gender) UpsertUser(string openId, string? nickname, string? avatarUrl, int? gender) =>
         db.Query("""
-            INSERT INTO backend_users (openid, nickname, avatar_url, gender, last_login) VALUES ($o, $n, $a, $g, $t)
-            ON CONFLICT(openid) DO UPDATE SET nickname = $n, avatar_url = $a, gender = $g, last_login = $t
-            RETURNING id
-            """, r => r.GetInt64(0), ("$o", openId), ("$n", nickname), ("$a", avatarUrl), ("$g", gender),
-            ("$t", clock.GetUtcNow().ToUnixTimeSeconds()))[0];
+            INSERT INTO backend_users (openid, nickname, avatar_url, gender, last_login)
+            VALUES ($o, COALESCE($n, ''), COALESCE($a, ''), COALESCE($g, 0), $t)
+            ON CONFLICT(openid) DO UPDATE SET nickname = COALESCE($n, nickname), avatar_url = COALESCE($a, avatar_url),
+                gender = COALESCE($g, gender), last_login = $t
+            RETURNING id, nickname, avatar_url, gender
+            """, r => (r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3)), ("$o", openId), ("$n", nickname), ("$a", avatarUrl),
+            ("$g", gender), ("$t", clock.GetUtcNow().ToUnixTimeSeconds()))[0];
 
     /// <summary>Issues a fresh session token for the user; only its hash is stored.</summary>
     public string IssueSession(long userId)

@@ -1,3 +1,4 @@
+using ArStudio.Platform.Assets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,16 +10,14 @@ public static class ContentRoutes
 {
     public const string Prefix = "/content";
 
-    /// <summary>Maps GET /content/{path} to the files of <paramref name="folder"/>; paths that could leave the folder get 404.</summary>
+    /// <summary>Maps GET /content/{path} to the files of <paramref name="folder"/>; paths the asset store would refuse get 404.</summary>
     public static IEndpointRouteBuilder MapContent(this IEndpointRouteBuilder app, string folder)
     {
-        string root = Path.GetFullPath(folder);
-        string prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         app.MapGet(Prefix + "/{**path}", (string? path) =>
         {
-            if (!IsSafe(path)) return Results.NotFound();
-            string full = Path.GetFullPath(Path.Combine(root, path!));
-            if (!full.StartsWith(prefix, StringComparison.Ordinal) || !File.Exists(full)) return Results.NotFound();
+            if (!BundlePath.IsSafe(path)) return Results.NotFound();
+            string full = BundlePath.Resolve(folder, path!);
+            if (!File.Exists(full)) return Results.NotFound();
             string type = full.EndsWith(".json", StringComparison.Ordinal) ? "application/json"
                 : full.EndsWith(".png", StringComparison.Ordinal) ? "image/png"
                 : full.EndsWith(".glb", StringComparison.Ordinal) ? "model/gltf-binary"
@@ -27,8 +26,4 @@ public static class ContentRoutes
         });
         return app;
     }
-
-    private static bool IsSafe(string? path) =>
-        !string.IsNullOrEmpty(path) && !path.Contains('\\') && !path.Contains(':') && !path.StartsWith('/')
-        && path.Split('/').All(s => s.Length > 0 && s != "." && s != "..");
 }

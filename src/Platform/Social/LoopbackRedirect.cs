@@ -13,6 +13,7 @@ public sealed class LoopbackRedirect : IDisposable
 {
     private readonly HttpListener listener;
     private readonly string path;
+    private int disposed;
 
     private LoopbackRedirect(HttpListener listener, Uri uri)
     {
@@ -80,8 +81,12 @@ public sealed class LoopbackRedirect : IDisposable
         }
     }
 
-    /// <inheritdoc />
-    public void Dispose() => listener.Close();
+    /// <summary>Stops listening and frees the port; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+            listener.Close();
+    }
 
     private static void Reply(HttpListenerContext context, int status, string message)
     {

@@ -92,7 +92,9 @@ public sealed class SocialSdk : Behaviour
                 { IsCompletedSuccessfully: true } => (ResponseState.Success, done.Result),
                 { Exception.InnerException: SocialException { IsCancel: true } cancel } => (ResponseState.Cancel, Failure(nameof(SocialException), cancel.Message)),
                 { Exception.InnerException: { } error } => (ResponseState.Fail, Failure(error.GetType().Name, error.Message)),
-                _ => (ResponseState.Cancel, Failure("Cancelled", "the request was cancelled")),
+                // Only the SDK's own shutdown cancels a request; any other stop (a client's timeout) is a failure.
+                _ when lifetime.IsCancellationRequested => (ResponseState.Cancel, Failure("Cancelled", "the request was cancelled")),
+                _ => (ResponseState.Fail, Failure(nameof(OperationCanceledException), "the request stopped before it finished")),
             };
             Engine.Post(() => Deliver(action, id, state, platform, result));
         }, TaskScheduler.Default);

@@ -1,4 +1,3 @@
-using System.Collections.Specialized;
 using System.Text;
 using System.Text.Json;
 using ArStudio.Platform.Settings;
@@ -21,26 +20,29 @@ public sealed class WeChatClient : ISocialClient, IDisposable
     public static readonly TimeSpan LoginTimeout = TimeSpan.FromMinutes(5);
 
     private const int MaxResponseBytes = 1024 * 1024;
-    private static readonly long[] ExpiredTokenErrors = [40001, 42001];
 
     private readonly Func<CancellationToken, Task<WeChatOptions>> options;
     private readonly ICredentialStore credentials;
     private readonly Action<Action> onMainThread;
     private readonly HttpClient http;
+    private readonly bool ownsHttp;
     private readonly TimeProvider clock;
     private readonly Lock gate = new();
     private WeChatAuthorization? authorization;
     private CancellationTokenSource? pendingLogin;
+    private bool disposed;
 
     /// <param name="options">Resolves the endpoints when first needed (the development server may still be starting).</param>
     /// <param name="credentials">The protected store; read now, written only through <paramref name="onMainThread"/>.</param>
     /// <param name="onMainThread">Runs an action on the thread that owns <paramref name="credentials"/>.</param>
+    /// <param name="http">The caller's client, which stays the caller's to dispose; null makes (and owns) one.</param>
     public WeChatClient(Func<CancellationToken, Task<WeChatOptions>> options, ICredentialStore credentials, Action<Action> onMainThread,
         HttpClient? http = null, TimeProvider? clock = null)
     {
         this.options = options;
         this.credentials = credentials;
         this.onMainThread = onMainThread;
+        ownsHttp = http is null;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MaxResponseBytes };
         this.clock = clock ?? TimeProvider.System;
         authorization = Load(credentials.Get(CredentialKey));
@@ -61,6 +63,7 @@ public sealed class WeChatClient : ISocialClient, IDisposable
         using var login = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(disposed, this);
             // A new sign-in replaces one still waiting for the browser.
             pendingLogin?.Cancel();
             pendingLogin = login;
@@ -76,17 +79,7 @@ public sealed class WeChatClient : ISocialClient, IDisposable
                 $"&response_type=code&scope=snsapi_login&state={state}#wechat_redirect");
             var waiting = redirect.WaitAsync(query => query["state"] == state, login.Token);
             LoginPageReady?.Invoke(page);
-            NameValueCollection answer;
-            try
-            {
-                answer = await waiting;
-            }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                throw IsCurrent(login)
-                    ? new SocialException("the WeChat login page was not answered in time")
-                    : new SocialException("a newer sign-in replaced this one", isCancel: true);
-            }
+            var answer = await waiting;
             if (answer["state"] != state)
                 throw new SocialException("the sign-in answer does not belong to this request (state mismatch); it was refused");
             if (string.IsNullOrEmpty(answer["code"]))
@@ -105,6 +98,17 @@ public sealed class WeChatClient : ISocialClient, IDisposable
                 ["expires_in"] = (long)(granted.ExpiresAt - clock.GetUtcNow()).TotalSeconds,
             };
         }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            // Only the caller's token, a newer sign-in or disposal mean "stop"; the login deadline and the HTTP
+            // timeout are failures.
+            lock (gate)
+                if (disposed || pendingLogin != login)
+                    throw new SocialException(disposed ? "the sign-in stopped with the app" : "a newer sign-in replaced this one", isCancel: true);
+            throw login.IsCancellationRequested
+                ? new TimeoutException($"the WeChat login page was not answered within {LoginTimeout.TotalMinutes:0} min")
+                : NoAnswerInTime();
+        }
         finally
         {
             lock (gate)
@@ -116,9 +120,24 @@ public sealed class WeChatClient : ISocialClient, IDisposable
     /// <inheritdoc />
     public async Task<Dictionary<string, object?>> GetUserInfoAsync(CancellationToken cancel)
     {
+        try
+        {
+            return await UserInfoAsync(cancel);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw NoAnswerInTime();
+        }
+    }
+
+    private async Task<Dictionary<string, object?>> UserInfoAsync(CancellationToken cancel)
+    {
         WeChatAuthorization current;
         lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
             current = authorization ?? throw new SocialException("WeChat is not authorized; sign in first");
+        }
         var endpoints = await options(cancel);
         var refreshed = false;
         if (current.ExpiresAt <= clock.GetUtcNow() + TimeSpan.FromMinutes(1))
@@ -135,7 +154,7 @@ public sealed class WeChatClient : ISocialClient, IDisposable
             var error = ErrorCode(info);
             if (error == 0)
                 return info;
-            if (!refreshed && ExpiredTokenErrors.Contains(error))
+            if (!refreshed && WeChatErrorCodes.RejectsToken(error))
             {
                 current = await RefreshAsync(endpoints, current, cancel);
                 refreshed = true;
@@ -164,15 +183,18 @@ public sealed class WeChatClient : ISocialClient, IDisposable
     public void Dispose()
     {
         lock (gate)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            // Cancelling stops the waiting sign-in's loopback listener at once.
             pendingLogin?.Cancel();
-        http.Dispose();
+        }
+        if (ownsHttp)
+            http.Dispose();
     }
 
-    private bool IsCurrent(CancellationTokenSource login)
-    {
-        lock (gate)
-            return pendingLogin == login;
-    }
+    private TimeoutException NoAnswerInTime() => new($"WeChat did not answer within {http.Timeout.TotalSeconds:0} s");
 
     private async Task<WeChatAuthorization> RefreshAsync(WeChatOptions endpoints, WeChatAuthorization current, CancellationToken cancel)
     {
@@ -180,12 +202,16 @@ public sealed class WeChatClient : ISocialClient, IDisposable
         using var response = await http.GetAsync(new Uri(api,
             $"/sns/oauth2/refresh_token?appid={Uri.EscapeDataString(endpoints.AppId)}&grant_type=refresh_token&refresh_token={Uri.EscapeDataString(current.RefreshToken)}"), cancel);
         var answer = await ReadTableAsync(response, cancel);
-        if (ErrorCode(answer) != 0)
+        var error = ErrorCode(answer);
+        if (WeChatErrorCodes.RejectsToken(error))
         {
             // The refresh token is gone too: only a new sign-in helps.
             Keep(null);
-            throw new SocialException($"the WeChat authorization has expired ({ErrorCode(answer)}); sign in again");
+            throw new SocialException($"the WeChat authorization has expired ({error}); sign in again");
         }
+        if (error != 0)
+            // A busy or failing provider says nothing about the authorization: keep it for the next try.
+            throw new SocialException($"WeChat could not renew the authorization now ({error}: {answer.GetValueOrDefault("errmsg")}); try again later");
         var renewed = Granted(answer, current);
         Keep(renewed);
         return renewed;
@@ -193,8 +219,8 @@ public sealed class WeChatClient : ISocialClient, IDisposable
 
     private WeChatAuthorization Granted(Dictionary<string, object?> answer, WeChatAuthorization? before)
     {
-        if (ErrorCode(answer) != 0)
-            throw new SocialException($"WeChat refused the sign-in ({ErrorCode(answer)}: {answer.GetValueOrDefault("errmsg")})");
+        if (ErrorCode(answer) is not 0 and var error)
+            throw new SocialException($"WeChat refused the sign-in ({error}: {answer.GetValueOrDefault("errmsg")})");
         string Text(string key) => answer.GetValueOrDefault(key) as string ?? "";
         var accessToken = Text("access_token");
         var openId = Text("openid");
@@ -227,7 +253,10 @@ public sealed class WeChatClient : ISocialClient, IDisposable
         }
     }
 
-    private static long ErrorCode(Dictionary<string, object?> answer) => answer.GetValueOrDefault("errcode") as long? ?? 0;
+    // No errcode is success; one that is not a whole number cannot be read, and what cannot be read is never success.
+    private static long ErrorCode(Dictionary<string, object?> answer) => answer.TryGetValue("errcode", out var code)
+        ? code as long? ?? throw new SocialException($"WeChat answered with an errcode that is not a whole number ({TableJson.Encode(code)})")
+        : 0;
 
     private static async Task<Dictionary<string, object?>> ReadTableAsync(HttpResponseMessage response, CancellationToken cancel)
     {

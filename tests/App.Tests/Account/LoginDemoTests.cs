@@ -56,7 +56,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.Equal("Fade-out", app.PanelState);
         Assert.Equal(2, client.UserInfoRequests);
         Assert.True(app.Tab1.ActiveSelf);
-        Assert.True(app.Logged("authorize success !Platform :WeChatresult:{\"openid\":\"o1\"}"));
+        Assert.True(app.Logged("authorize success !Platform :WeChatresult:{\"openid\":\"o1...\"}"));
     }
 
     public static TheoryData<Exception, string> Failures => new()
@@ -78,6 +78,53 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.Equal("Fade-in", app.PanelState);
         Assert.True(app.Tab1.ActiveSelf);
         Assert.False(app.Tab2.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_request_that_stops_without_the_person_cancelling_is_logged_as_a_failure()
+    {
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        client.Authorization.SetCanceled();
+        app.RunUntil(() => app.Logged("fail! throwable stack = OperationCanceledException; error msg = the request stopped before it finished"));
+        Assert.False(app.Logged("cancel !"));
+        Assert.Equal(0, app.Logedin);
+    }
+
+    private const string OpenId = "oAbCdEfGhIjKlMnOpQr012345678";
+    private const string UnionId = "uZyXwVuTsRqPoNmLkJiHgFe87654";
+
+    public static TheoryData<string, Dictionary<string, object?>> IdentifyingResults => new()
+    {
+        { "authorize", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["access_token"] = "ACCESS-9f8e7d", ["refresh_token"] = "REFRESH-1a2b3c", ["expires_in"] = 7200L } },
+        { "user info", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["nickname"] = "n", ["headimgurl"] = $"http://127.0.0.1:1/dev/headimg/{OpenId}.png" } },
+        { "user info", new() { ["openid"] = OpenId, ["unionid"] = UnionId, ["nickname"] = "n", ["headimgurl"] = $"ftp://127.0.0.1/{OpenId}.png" } },
+        { "friends", new() { ["friends"] = new List<object?> { new Dictionary<string, object?> { ["openid"] = OpenId, ["unionid"] = UnionId, ["token"] = "ACCESS-9f8e7d" } } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdentifyingResults))]
+    public void A_logged_result_table_holds_no_whole_identifier_and_no_token(string handler, Dictionary<string, object?> result)
+    {
+        var handle = handler switch
+        {
+            "authorize" => app.Login.OnAuthResultHandler,
+            "user info" => app.Login.OnGetUserInfoResultHandler,
+            _ => (SocialResultHandler)app.Login.OnGetFriendsResultHandler,
+        };
+        handle(1, ResponseState.Success, SocialPlatform.WeChat, result);
+        // The picture download's failure is logged too.
+        if (handler == "user info")
+            app.RunUntil(() => app.Warnings("profile picture download failed") == 1);
+        List<string> lines;
+        lock (app.Lines)
+            lines = app.Lines.Select(l => l.Text).ToList();
+
+        var table = lines.Single(t => t.Contains("result :") || t.Contains("result:"));
+        Assert.Contains("oAbC...", table);
+        Assert.Contains("uZyX...", table);
+        foreach (var secret in new[] { OpenId, UnionId, "ACCESS-9f8e7d", "REFRESH-1a2b3c", OpenId[4..14] })
+            Assert.DoesNotContain(lines, line => line.Contains(secret));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class SignInEndToEndTests : IDisposable
     [Fact]
     public async Task Sign_in_keeps_the_session_token_protected_survives_a_restart_and_logout_clears_it()
     {
-        string firstToken, accessToken;
+        string firstToken, accessToken, openId, unionId;
         await using (var app = new SignInRig(folder))
         {
             // Nobody has authorized yet: the start's user-info request fails and changes nothing.
@@ -47,18 +47,26 @@ public sealed class SignInEndToEndTests : IDisposable
             Assert.Equal(10, app.Text(LoginDemo.OpenIdTailName).Length);
             Assert.Equal(132, app.Picture!.Width);
             firstToken = app.Token;
-            accessToken = (string)app.Engine.Services.Get<ISocialClient>().GetAuthInfo()["token"]!;
+            var authorization = app.Engine.Services.Get<ISocialClient>().GetAuthInfo();
+            accessToken = (string)authorization["token"]!;
+            openId = (string)authorization["userID"]!;
+            unionId = (string)authorization["unionID"]!;
             Assert.Equal(0, app.Warnings("backend login"));
         }
 
-        // Secrets appear in no plain file: not in the settings, not in the log, not in the credential file's bytes.
+        // Secrets appear in no plain file: not in the settings, not in the log, not in the credential file's bytes;
+        // the person's identifiers reach the log only shortened.
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Where(f => !f.Contains("devserver")))
         {
             var text = Encoding.UTF8.GetString(await File.ReadAllBytesAsync(file));
             Assert.DoesNotContain(firstToken, text);
             Assert.DoesNotContain(accessToken, text);
         }
-        Assert.Contains("get user info result :", await File.ReadAllTextAsync(Path.Combine(folder, "logs", "arstudio.log")));
+        var log = await File.ReadAllTextAsync(Path.Combine(folder, "logs", "arstudio.log"));
+        Assert.Contains("get user info result :", log);
+        Assert.Contains(openId[..4] + "...", log);
+        Assert.DoesNotContain(openId, log);
+        Assert.DoesNotContain(unionId, log);
 
         await using (var restarted = new SignInRig(folder))
         {

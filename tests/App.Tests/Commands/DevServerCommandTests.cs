@@ -22,6 +22,26 @@ public sealed class DevServerCommandTests
     }
 
     [Fact]
+    public void A_content_folder_that_does_not_exist_is_refused_with_one_line_and_exit_code_2()
+    {
+        var folder = Directory.CreateTempSubdirectory("arstudio-devserver-nocontent-").FullName;
+        try
+        {
+            var missing = Path.Combine(folder, "no-such-content");
+            var error = new StringWriter();
+            // Were the folder accepted, the server would serve until this stops it and exit 0.
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            Assert.Equal(2, DevServerCommand.Run(["--port", "0", "--data-dir", folder, "--content", missing], TextWriter.Null, error, stop.Token));
+            Assert.Contains(missing, Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task It_prints_its_origin_serves_content_and_answers_a_never_issued_access_token_with_an_error_and_no_session()
     {
         var folder = Directory.CreateTempSubdirectory("arstudio-devserver-cmd-").FullName;
