@@ -1,12 +1,11 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using ArStudio.Account.Tests.Account;
 using ArStudio.DevServer;
 using ArStudio.DevServer.Backend;
 using Microsoft.AspNetCore.Http;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.DevServer.Tests;
 
 /// <summary>The backend's token check against an outside provider trusts only an answer it can read: errcode 0
 /// confirms, a rejection of the token or open id refuses, and anything else means the provider is unavailable.</summary>

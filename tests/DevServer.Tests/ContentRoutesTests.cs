@@ -2,7 +2,7 @@ using System.Net;
 using ArStudio.DevServer;
 using ArStudio.Platform.Assets;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.DevServer.Tests;
 
 /// <summary>The development server's content folder answers exactly the paths the asset store accepts.</summary>
 public sealed class ContentRoutesTests : IAsyncLifetime

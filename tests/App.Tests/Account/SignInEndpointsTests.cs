@@ -2,7 +2,7 @@ using ArStudio.App.Account;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Settings;
 
-namespace ArStudio.Account.Tests.Account;
+namespace ArStudio.App.Tests.Account;
 
 /// <summary>The in-process development server ends with the sign-in endpoints, even when they end while it starts.</summary>
 public sealed class SignInEndpointsTests : IDisposable

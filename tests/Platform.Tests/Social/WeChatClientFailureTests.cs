@@ -1,11 +1,10 @@
 using System.Text.Json;
-using ArStudio.Account.Tests.Account;
 using ArStudio.DevServer;
 using ArStudio.Platform.Social;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace ArStudio.Account.Tests.Social;
+namespace ArStudio.Platform.Tests.Social;
 
 /// <summary>How the WeChat client reads a provider's refusals and silences: only an invalid or expired token ends the
 /// authorization, what cannot be read is a failure, a timeout is a failure, and disposal stops everything once.</summary>

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace ArStudio.Account.Tests.DevServer;
+namespace ArStudio.TestSupport;
 
 /// <summary>Keeps every line the server logs, with its level and exception, for tests that look at the log.</summary>
 public sealed class ListLoggerProvider : ILoggerProvider
