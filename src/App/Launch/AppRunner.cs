@@ -1,7 +1,7 @@
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Ui;
 

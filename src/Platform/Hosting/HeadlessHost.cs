@@ -1,6 +1,7 @@
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 
-namespace ArStudio.Platform.Rendering;
+namespace ArStudio.Platform.Hosting;
 
 /// <summary>
 /// The window host minus window, sound and devices: a fixed time step per frame and input that

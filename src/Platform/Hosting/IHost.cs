@@ -1,4 +1,4 @@
-namespace ArStudio.Platform.Rendering;
+namespace ArStudio.Platform.Hosting;
 
 /// <summary>Runs the engine's frame loop: the window host on raylib, or the headless host for tests and tools.</summary>
 public interface IHost : IDisposable

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 using Raylib_cs;
 
-namespace ArStudio.Platform.Rendering;
+namespace ArStudio.Platform.Hosting;
 
 /// <summary>
 /// The desktop host on raylib: a resizable window titled "ArStudio". Each frame is drawn into an

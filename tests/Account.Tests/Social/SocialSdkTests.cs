@@ -1,6 +1,6 @@
 using ArStudio.Account.Tests.Account;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Social;
 

@@ -1,6 +1,6 @@
 using ArStudio.App.Launch;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 
 namespace ArStudio.ArHead.Tests.Fakes;
 
