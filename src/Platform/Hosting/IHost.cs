@@ -1,6 +1,10 @@
 namespace ArStudio.Platform.Hosting;
 
-/// <summary>Runs the engine's frame loop: the window host on raylib, or the headless host for tests and tools.</summary>
+/// <summary>
+/// Runs the engine's frame loop: the window host on raylib, or the headless host for tests and tools. Not the
+/// host bridge (Platform/Host), which stands in for the phone's host activity. Disposing a host shuts the
+/// engine down, then frees the host's own resources.
+/// </summary>
 public interface IHost : IDisposable
 {
     Engine.AppEngine Engine { get; }
