@@ -36,6 +36,7 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Engine.Log.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -29,6 +29,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Log.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

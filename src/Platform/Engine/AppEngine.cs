@@ -108,19 +108,20 @@ public sealed class AppEngine
     }
 
     /// <summary>
-    /// One frame: posted work, time, starts, fixed steps, frame calls, routines, after-frame calls, then the
+    /// One frame: time and input, posted work, starts, fixed steps, frame calls, routines, after-frame calls, then the
     /// drawing through <paramref name="renderer"/> (its 3D passes, the UI drawables, the GUI pass), then
     /// end-of-frame destruction and scene switches.
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds, InputSnapshot input, IFrameRenderer renderer)
     {
+        Time.Advance(unscaledDeltaSeconds);
+        Input.BeginFrame(input);
+        // Posted work belongs to the frame that runs it: it sees this frame's time.
         while (_posted.TryDequeue(out var action))
         {
             try { action(); }
             catch (Exception e) { Log.Exception("Main-thread callback failed", e); }
         }
-        Time.Advance(unscaledDeltaSeconds);
-        Input.BeginFrame(input);
         Lifecycle.RunStarts();
 
         _fixedAccumulator += Time.DeltaTime;
