@@ -141,7 +141,7 @@ public sealed class AppEngine
 
     private void Draw(IFrameRenderer renderer)
     {
-        try { renderer.BeginFrame(this); }
+        try { renderer.BeginFrame(); }
         catch (Exception e) { Log.Exception("Drawing the scene failed", e); }
         foreach (var ui in FrameContent.UiDrawables(this))
         {
@@ -156,7 +156,7 @@ public sealed class AppEngine
         }
         _overlay.BeginPass();
         Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
-        try { renderer.EndFrame(this); }
+        try { renderer.EndFrame(); }
         catch (Exception e) { Log.Exception("Showing the frame failed", e); }
     }
 

@@ -66,9 +66,9 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
         return condition();
     }
 
-    void IFrameRenderer.BeginFrame(AppEngine engine) { }
+    void IFrameRenderer.BeginFrame() { }
 
-    void IFrameRenderer.EndFrame(AppEngine engine) { }
+    void IFrameRenderer.EndFrame() { }
 
     /// <summary>Shuts the engine down.</summary>
     public void Dispose() => Engine.Shutdown();

@@ -90,14 +90,14 @@ public sealed class WindowHost : IHost, IFrameRenderer
         _hasTarget = true;
     }
 
-    void IFrameRenderer.BeginFrame(AppEngine engine)
+    void IFrameRenderer.BeginFrame()
     {
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera);
     }
 
-    void IFrameRenderer.EndFrame(AppEngine engine)
+    void IFrameRenderer.EndFrame()
     {
         Raylib.EndTextureMode();
         FrameRendered?.Invoke(_target);

@@ -1,5 +1,3 @@
-using ArStudio.Platform.Engine;
-
 namespace ArStudio.Platform.Rendering;
 
 /// <summary>
@@ -11,8 +9,8 @@ public interface IFrameRenderer
     IPainter2D Painter { get; }
 
     /// <summary>Starts the frame: its target, the cameras' 3D passes.</summary>
-    void BeginFrame(AppEngine engine);
+    void BeginFrame();
 
     /// <summary>Ends the frame after the UI and GUI pass (shows it).</summary>
-    void EndFrame(AppEngine engine);
+    void EndFrame();
 }
