@@ -43,10 +43,7 @@ public class WindowHostTests
         try
         {
             var names = new List<string>();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ArStudio.dll"));
-            psi.ArgumentList.Add("--list-scenes");
-            using (var p = Process.Start(psi)!)
+            using (var p = Process.Start(AppProcess.StartInfo(psi => psi.RedirectStandardError = false, ["--list-scenes"]))!)
             {
                 names.AddRange(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
                 p.WaitForExit();
