@@ -5,7 +5,7 @@ using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.ArHead.Bench;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Vision;
 using OpenCvSharp;
 using Raylib_cs;

@@ -2,7 +2,7 @@ using System.Numerics;
 using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
 using BenchmarkDotNet.Attributes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
 
 namespace ArStudio.TestSupport;
@@ -88,8 +88,7 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        Stepping.DestroyAll(Engine, Host);
-        Engine.Time.TimeScale = 1f;
+        Host.Dispose();
         Engine.Log.Dispose();
         try { _dir.Delete(recursive: true); } catch (IOException) { }
     }

@@ -1,5 +1,5 @@
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
 
 namespace ArStudio.TestSupport;
@@ -40,6 +40,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Log.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -51,7 +51,7 @@ public static class MenuShots
         }
     }
 
-    private static void Save(Platform.Rendering.WindowHost host, string dir, string name)
+    private static void Save(Platform.Hosting.WindowHost host, string dir, string name)
     {
         string path = Path.Combine(dir, name);
         host.SaveScreenshot(path);

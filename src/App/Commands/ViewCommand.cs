@@ -1,7 +1,7 @@
 using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.App.Viewer;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 
 namespace ArStudio.App.Commands;
 

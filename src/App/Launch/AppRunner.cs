@@ -1,7 +1,7 @@
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Ui;
 
@@ -14,6 +14,7 @@ public static class AppRunner
     public static AppEngine CreateEngine(AppOptions options, TextWriter? console = null)
     {
         var folders = AppFolders.Resolve(options.DataDir);
+        folders.CreatePrivateFolders();
         var log = new Log(Path.Combine(folders.Logs, "arstudio.log"), options.LogLevel, console);
         var settings = new JsonFileSettingsStore(folders.SettingsFile, log);
         var credentials = CredentialStores.Open(folders, log);
@@ -24,30 +25,48 @@ public static class AppRunner
     }
 
     /// <summary>The window host with the app's font (Latin and CJK glyphs).</summary>
+    /// <exception cref="OptionException">The window would not fit on the screen.</exception>
     public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null)
     {
+        if (ScreenSize.Query() is { } screen && (width > screen.Width || height > screen.Height))
+            throw new OptionException($"--size {width}x{height} is larger than the screen ({screen.Width}x{screen.Height})");
         var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot };
-        window.Painter.Font = new DynamicFont(engine.Log);
+        var font = new DynamicFont(engine.Log);
+        engine.Services.Register(font);
+        window.Painter.Font = font;
         return window;
     }
 
     /// <summary>
-    /// Runs <paramref name="body"/> on the engine; a window or scene that cannot be opened ends it with one
-    /// error line and exit code 1. The log is closed afterwards.
+    /// Runs <paramref name="body"/> on the engine, SIGTERM and SIGINT quitting it as the app's own quit does. A
+    /// window that does not fit ends it with one error line and exit code 2, one that cannot be opened with exit
+    /// code 1, as does any other failure (logged with its cause). The engine is shut down and the log closed afterwards.
     /// </summary>
     public static int Guarded(AppEngine engine, Func<int> body)
     {
+        using var signals = new QuitSignals(engine);
         try
         {
             return body();
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            engine.Log.Exception("The app failed", e);
+            return 1;
+        }
         finally
         {
+            engine.Shutdown();
             engine.Log.Dispose();
         }
     }

@@ -252,7 +252,7 @@ public sealed class AssetStore : IAssetStore
     /// <summary>Finishes <paramref name="work"/> on the main thread: maps its value, or turns its error into an invalid result and a log line.</summary>
     private void Complete<TWork, T>(Task<TWork> work, Action<AssetResult<T>> completed, Func<TWork, AssetResult<T>> map)
     {
-        work.ContinueWith(t => _engine.Post(() =>
+        _engine.Pending.Track(work.ContinueWith(t => _engine.Post(() =>
         {
             AssetResult<T> result;
             if (t.IsCompletedSuccessfully)
@@ -268,7 +268,7 @@ public sealed class AssetStore : IAssetStore
                 else result = Fail<T>(e is BundleIntegrityException ? $"refused {e.Message}" : $"{e?.GetType().Name}: {e?.Message}");
             }
             completed(result);
-        }), TaskScheduler.Default);
+        }), TaskScheduler.Default), "asset store work");
     }
 
     private AssetResult<T> Unknown<T>(string key)

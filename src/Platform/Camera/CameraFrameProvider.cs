@@ -23,6 +23,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     private bool _updatedThisFrame;
     private readonly System.Diagnostics.Stopwatch _sinceOpened = new();
     private bool _waitingForFirstFrame;
+    private TaskCompletionSource? _firstReport;
 
     /// <summary>The sources in facing order (front first); null: resolved from the app's camera selection at initialise.</summary>
     public IReadOnlyList<CameraSource>? Sources { get; set; }
@@ -94,10 +95,12 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
         _frontFacing = _requestedFrontFacing;
         _playing = true;
         int generation = ++_generation;
+        var firstReport = _firstReport = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Engine.Pending.Track(firstReport.Task, $"the first frame of {source}");
         var pacing = Pacing ?? Engine.Services.TryGet<CameraSelection>()?.Pacing ?? VideoPacing.WallClock;
         _grabber = new FrameGrabber(source, new CameraRequest(RequestedWidth, RequestedHeight, RequestedFps),
             new FrameOrientation(Rotate90Degree, FlipVertical, FlipHorizontal), pacing,
-            startIndex: Engine.Time.FrameCount, (code, message) => Engine.Post(() => OnGrabberReport(generation, code, message)));
+            startIndex: Engine.Time.FrameCount, (code, message) => { Engine.Post(() => OnGrabberReport(generation, code, message)); firstReport.TrySetResult(); });
         _sinceOpened.Restart();
         _waitingForFirstFrame = true;
         _grabber.Start();
@@ -171,6 +174,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
         _generation++;
         _waitingForFirstFrame = false;
         bool wasOpen = _grabber is not null;
+        _firstReport?.TrySetResult();
         _grabber?.Dispose();
         _grabber = null;
         IsInitialized = false;

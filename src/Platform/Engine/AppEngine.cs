@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 
 namespace ArStudio.Platform.Engine;
@@ -14,6 +15,10 @@ public sealed class AppEngine
     private readonly List<SceneObject> _objectsToDestroy = new();
     private float _fixedAccumulator;
     private bool _hasFocus = true;
+    private readonly CancellationTokenSource _quit = new();
+    private bool _shutDown;
+    private ImmediateOverlay? _overlay;
+    private IPainter2D? _overlayPainter;
 
     public AppEngine(AppFolders folders, Log log, ISettingsStore settings, ICredentialStore credentials, bool hasGraphics)
     {
@@ -40,6 +45,9 @@ public sealed class AppEngine
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Background work whose results the headless host lets arrive before each frame.</summary>
+    public PendingWork Pending { get; } = new();
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Every component attached to a live object (drawables, cameras …), in the order they were added.</summary>
@@ -49,9 +57,28 @@ public sealed class AppEngine
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quit.IsCancellationRequested;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Cancelled once quitting was asked for: waits of the frame loop give up on it.</summary>
+    public CancellationToken Quitting => _quit.Token;
+
+    /// <summary>Asks the frame loop to end after this frame (safe from any thread, a signal handler's say).</summary>
+    public void Quit() => _quit.Cancel();
+
+    /// <summary>
+    /// Ends the app in order, once: quits, destroys every scene object (so behaviours release what they hold), then
+    /// shuts the services down, last registered first. Each step is guarded; later calls do nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        Quit();
+        foreach (var root in Scenes.Roots.ToArray())
+            if (!root.IsDestroyed) Lifecycle.Destroy(root);
+        Services.Shutdown(Log);
+        Log.FlushRepeats(all: true);
+    }
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -81,19 +108,20 @@ public sealed class AppEngine
     }
 
     /// <summary>
-    /// One frame: posted work, time, starts, fixed steps, frame calls, routines, after-frame calls,
-    /// then <paramref name="render"/> (the host draws and runs the GUI pass), then end-of-frame
-    /// destruction and scene switches.
+    /// One frame: time and input, posted work, starts, fixed steps, frame calls, routines, after-frame calls, then the
+    /// drawing through <paramref name="renderer"/> (its 3D passes, the UI drawables, the GUI pass), then
+    /// end-of-frame destruction and scene switches.
     /// </summary>
-    public void RunFrame(float unscaledDeltaSeconds, InputSnapshot input, Action render)
+    public void RunFrame(float unscaledDeltaSeconds, InputSnapshot input, IFrameRenderer renderer)
     {
+        Time.Advance(unscaledDeltaSeconds);
+        Input.BeginFrame(input);
+        // Posted work belongs to the frame that runs it: it sees this frame's time.
         while (_posted.TryDequeue(out var action))
         {
             try { action(); }
-            catch (Exception e) { Log.Error($"Main-thread callback failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception("Main-thread callback failed", e); }
         }
-        Time.Advance(unscaledDeltaSeconds);
-        Input.BeginFrame(input);
         Lifecycle.RunStarts();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -106,12 +134,31 @@ public sealed class AppEngine
         Lifecycle.ForEachRunning("frame", static b => b.CallFrame());
         Routines.Tick();
         Lifecycle.ForEachRunning("after frame", static b => b.CallAfterFrame());
-        render();
+        Draw(renderer);
         EndFrame();
+        Log.FlushRepeats();
     }
 
-    /// <summary>The GUI pass: every running behaviour draws its immediate-mode controls.</summary>
-    public void RunGuiPass(IOverlay overlay) => Lifecycle.ForEachRunning("gui", b => b.CallGui(overlay));
+    private void Draw(IFrameRenderer renderer)
+    {
+        try { renderer.BeginFrame(); }
+        catch (Exception e) { Log.Exception("Drawing the scene failed", e); }
+        foreach (var ui in FrameContent.UiDrawables(this))
+        {
+            try { ui.DrawUi(renderer.Painter); }
+            catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
+        }
+        // The overlay keeps a press from frame to frame, so it lives as long as its painter.
+        if (_overlay is null || !ReferenceEquals(_overlayPainter, renderer.Painter))
+        {
+            _overlayPainter = renderer.Painter;
+            _overlay = new ImmediateOverlay(Input, renderer.Painter);
+        }
+        _overlay.BeginPass();
+        Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
+        try { renderer.EndFrame(); }
+        catch (Exception e) { Log.Exception("Showing the frame failed", e); }
+    }
 
     private void EndFrame()
     {

@@ -17,6 +17,9 @@ public abstract class Component
 
     internal bool IsAttached => _owner is not null;
 
+    /// <summary>Its teardown ran (destroyed call, release): it never runs again.</summary>
+    internal bool IsTornDown { get; set; }
+
     internal void Attach(SceneObject owner) => _owner = owner;
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

@@ -108,29 +108,26 @@ public sealed class Lifecycle
     internal void Destroy(SceneObject root)
     {
         var objects = root.SelfAndDescendants().ToList();
-        _engine.Routines.StopAllOf(root);
-        foreach (var o in objects)
-            foreach (var b in o.Components.OfType<Behaviour>().ToArray())
-            {
-                Deactivate(b);
-                if (b.WasCreated) Guard(b, "destroyed", static x => x.CallDestroyed());
-                _behaviours.Remove(b);
-                _deferredCreation.Remove(b);
-                _snapshotStale = true;
-            }
-        foreach (var o in objects)
-            foreach (var c in o.Components) _components.Remove(c);
-        foreach (var o in objects)
-            foreach (var d in o.Components.OfType<IDisposable>().ToArray())
-                try { d.Dispose(); }
-                catch (Exception e) { _engine.Log.Error($"Releasing {d.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
+        TearDown(objects.SelectMany(o => o.Components).ToList());
         root.DetachFromParentForDestroy();
         foreach (var o in objects) o.IsDestroyed = true;
     }
 
     internal void DestroyComponent(Component c)
     {
-        if (c is Behaviour b)
+        TearDown([c]);
+        if (c.IsAttached) c.Owner.RemoveComponent(c);
+    }
+
+    /// <summary>
+    /// The one way components go: every behaviour's disabled and destroyed calls first (they may still use their
+    /// siblings), then each is forgotten and released. Guarded throughout, and a component goes only once.
+    /// </summary>
+    private void TearDown(IReadOnlyList<Component> components)
+    {
+        var going = components.Where(c => !c.IsTornDown).ToList();
+        foreach (var c in going) c.IsTornDown = true;
+        foreach (var b in going.OfType<Behaviour>())
         {
             _engine.Routines.StopAll(b);
             Deactivate(b);
@@ -139,18 +136,22 @@ public sealed class Lifecycle
             _deferredCreation.Remove(b);
             _snapshotStale = true;
         }
-        _components.Remove(c);
-        (c as IDisposable)?.Dispose();
-        if (c.IsAttached) c.Owner.RemoveComponent(c);
+        foreach (var c in going)
+        {
+            _components.Remove(c);
+            if (c is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { _engine.Log.Exception($"Releasing {c.GetType().Name} on '{c.Owner.Name}' failed", e); }
+        }
     }
 
-    /// <summary>Failures are caught at the behaviour boundary and logged as one line; the app keeps running.</summary>
+    /// <summary>Failures are caught at the behaviour boundary and logged with their cause; the app keeps running.</summary>
     private void Guard(Behaviour b, string phase, Action<Behaviour> call)
     {
         try { call(b); }
         catch (Exception e)
         {
-            _engine.Log.Error($"{b.GetType().Name}.{phase} on '{b.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");
+            _engine.Log.Exception($"{b.GetType().Name}.{phase} on '{b.Owner.Name}' failed", e);
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class RoutineRunner
         catch (Exception e)
         {
             routine.IsFinished = true;
-            _engine.Log.Error($"Routine {routine.Name ?? "(unnamed)"} of {routine.Owner} failed: {e.Message}");
+            _engine.Log.Exception($"Routine {routine.Name ?? "(unnamed)"} of {routine.Owner} failed", e);
             return;
         }
         var step = routine.Body.Current;

@@ -69,7 +69,7 @@ public sealed class SceneManager
             Switch(load.Name);
             if (load.Completed is null) continue;
             try { load.Completed(new SceneLoad(load.Name, true)); }
-            catch (Exception e) { _engine.Log.Error($"Scene load completion for '{load.Name}' failed: {e.Message}"); }
+            catch (Exception e) { _engine.Log.Exception($"Scene load completion for '{load.Name}' failed", e); }
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class SceneManager
         ActiveSceneName = name;
         _engine.Lifecycle.BeginDeferCreation();
         try { _builders[name](_engine); }
-        catch (Exception e) { _engine.Log.Error($"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { _engine.Log.Exception($"Scene '{name}' failed to build", e); }
         finally { _engine.Lifecycle.EndDeferCreation(); }
     }
 

@@ -31,6 +31,31 @@ public sealed record AppFolders(string PrivateRoot, string KeyFolder, string Pac
             videos);
     }
 
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Creates the private folder, its logs and the key folder, each open to the current user only. An existing
+    /// private folder is narrowed when it is empty or already the app's: one named with --data-dir may be anyone's
+    /// (a home, /tmp), and its logs and keys are owner-only anyway.
+    /// </summary>
+    public void CreatePrivateFolders()
+    {
+        if (!Directory.Exists(PrivateRoot) || IsAppFolder(PrivateRoot)) CreateOwnerOnly(PrivateRoot);
+        CreateOwnerOnly(Logs);
+        CreateOwnerOnly(KeyFolder);
+    }
+
+    private bool IsAppFolder(string folder) =>
+        !Directory.EnumerateFileSystemEntries(folder).Any() || Directory.Exists(Logs) || File.Exists(SettingsFile) || File.Exists(CredentialsFile);
+
+    /// <summary>Creates <paramref name="folder"/> (and missing parents) as 0700, and narrows it to 0700 if it exists.</summary>
+    public static void CreateOwnerOnly(string folder)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        if ((File.GetUnixFileMode(folder) & ~OwnerOnlyFolder) != 0) File.SetUnixFileMode(folder, OwnerOnlyFolder);
+    }
+
     private static string? Env(string name)
     {
         string? v = Environment.GetEnvironmentVariable(name);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ArStudio.Platform.Hosting;
 using Raylib_cs;
 
 namespace ArStudio.App.Tests.Launch;
@@ -6,21 +7,6 @@ namespace ArStudio.App.Tests.Launch;
 /// <summary>Runs the real app in a window (a display is needed: ./test provides Xvfb when there is none).</summary>
 public class WindowHostTests
 {
-    private static (int ExitCode, string Errors) RunApp(params string[] args) => RunApp(null, args);
-
-    private static (int ExitCode, string Errors) RunApp(Action<ProcessStartInfo>? adjust, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        adjust?.Invoke(psi);
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ArStudio.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); return (-1, "timed out"); }
-        return (p.ExitCode, stderr.Result);
-    }
-
     [Fact]
     public void The_menu_draws_a_picture_that_is_not_blank()
     {
@@ -29,7 +15,7 @@ public class WindowHostTests
         string png = Path.Combine(dir, "menu.png");
         try
         {
-            var (code, errors) = RunApp("--frames", "60", "--screenshot", png, "--size", "800x600", "--data-dir", dir);
+            var (code, errors) = AppProcess.Run("--frames", "60", "--screenshot", png, "--size", "800x600", "--data-dir", dir);
             Assert.True(code == 0, errors);
             var image = Raylib.LoadImage(png);
             try
@@ -57,10 +43,7 @@ public class WindowHostTests
         try
         {
             var names = new List<string>();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ArStudio.dll"));
-            psi.ArgumentList.Add("--list-scenes");
-            using (var p = Process.Start(psi)!)
+            using (var p = Process.Start(AppProcess.StartInfo(psi => psi.RedirectStandardError = false, ["--list-scenes"]))!)
             {
                 names.AddRange(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
                 p.WaitForExit();
@@ -68,9 +51,29 @@ public class WindowHostTests
             Assert.Contains("ARHeadWebCamTextureExample", names);
             foreach (var name in names)
             {
-                var (code, errors) = RunApp("--headless", "--frames", "5", "--scene", name, "--data-dir", dir);
+                var (code, errors) = AppProcess.Run("--headless", "--frames", "5", "--scene", name, "--data-dir", dir);
                 Assert.True(code == 0, $"{name}: exit {code}: {errors}");
             }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(20000, 20000)]
+    public void A_window_larger_than_the_screen_is_refused_with_one_line_saying_why(int extraWidth, int extraHeight)
+    {
+        var screen = ScreenSize.Query();
+        Assert.True(screen is not null, "window tests need an X display (run ./test, which starts Xvfb)");
+        var (width, height) = (screen.Value.Width + extraWidth, screen.Value.Height + extraHeight);
+        string dir = Directory.CreateTempSubdirectory("arstudio-size-").FullName;
+        try
+        {
+            var (code, errors) = AppProcess.Run("--size", $"{width}x{height}", "--frames", "1", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Equal($"error: --size {width}x{height} is larger than the screen ({screen.Value.Width}x{screen.Value.Height})",
+                Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.Contains("[INFO]") && !l.Contains("[WARN]")));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -81,7 +84,7 @@ public class WindowHostTests
         string dir = Directory.CreateTempSubdirectory("arstudio-nodisplay-").FullName;
         try
         {
-            var (code, errors) = RunApp(psi =>
+            var (code, errors) = AppProcess.Run(psi =>
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");

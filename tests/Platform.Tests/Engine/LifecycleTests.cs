@@ -121,7 +121,88 @@ public class LifecycleTests
         var good = new SceneObject(t.Engine, "good").AddComponent<Recorder>();
         t.Frames(3);
         Assert.Equal(3, good.Calls.Count(c => c == "frame"));
-        Assert.Equal(3, t.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("boom") && l.Line.Contains("'bad'")));
+        // The same fault in every frame is told once in full; its repeats are counted, not printed.
+        var told = Assert.Single(t.Lines, l => l.Level == LogLevel.Error && !l.Line.Contains("repeated"));
+        Assert.Equal("Recorder.frame on 'bad' failed: InvalidOperationException: boom", told.Line);
+    }
+
+    private sealed class Releasable : Behaviour, IDisposable
+    {
+        public int DestroyedCalls, DisposeCalls;
+        public bool ThrowOnDispose;
+
+        protected override void Destroyed() => DestroyedCalls++;
+
+        public void Dispose()
+        {
+            DisposeCalls++;
+            if (ThrowOnDispose) throw new InvalidOperationException("release failed");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_whose_release_throws_stops_neither_the_frame_nor_later_destructions_nor_the_scene_switch(bool destroyTheComponent)
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("next", e => new SceneObject(e, "in next"));
+        var faulty = new SceneObject(t.Engine, "faulty");
+        var failing = faulty.AddComponent(new Releasable { ThrowOnDispose = true });
+        var other = new SceneObject(t.Engine, "other").AddComponent<Releasable>();
+        t.Frames(1);
+
+        if (destroyTheComponent) t.Engine.Destroy(failing);
+        else t.Engine.Destroy(faulty);
+        t.Engine.Destroy(other.Owner);
+        t.Engine.Scenes.Load("next");
+        t.Frames(1);
+
+        Assert.Equal((1, 1), (failing.DestroyedCalls, failing.DisposeCalls));
+        Assert.Equal((1, 1), (other.DestroyedCalls, other.DisposeCalls));
+        Assert.Equal("next", t.Engine.Scenes.ActiveSceneName);
+        Assert.NotNull(t.Engine.Scenes.Find("in next"));
+        var error = Assert.Single(t.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("Releasing Releasable on 'faulty' failed: InvalidOperationException: release failed", error.Line);
+    }
+
+    public enum DestroyOrder { ComponentAfterItsObject, ComponentAndObjectInOneFrame, ObjectAndThenComponentInOneFrame, ComponentTwice }
+
+    [Theory]
+    [InlineData(DestroyOrder.ComponentAfterItsObject)]
+    [InlineData(DestroyOrder.ComponentAndObjectInOneFrame)]
+    [InlineData(DestroyOrder.ObjectAndThenComponentInOneFrame)]
+    [InlineData(DestroyOrder.ComponentTwice)]
+    public void A_component_is_torn_down_once_however_often_and_in_whatever_order_it_is_destroyed(DestroyOrder order)
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject(t.Engine, "obj");
+        var c = obj.AddComponent<Releasable>();
+        t.Frames(1);
+        switch (order)
+        {
+            case DestroyOrder.ComponentAfterItsObject:
+                t.Engine.Destroy(obj);
+                t.Frames(1);
+                t.Engine.Destroy(c);
+                break;
+            case DestroyOrder.ComponentAndObjectInOneFrame:
+                t.Engine.Destroy(c);
+                t.Engine.Destroy(obj);
+                break;
+            case DestroyOrder.ObjectAndThenComponentInOneFrame:
+                t.Engine.Destroy(obj);
+                t.Engine.Destroy(c);
+                break;
+            case DestroyOrder.ComponentTwice:
+                t.Engine.Destroy(c);
+                t.Frames(1);
+                t.Engine.Destroy(c);
+                break;
+        }
+        t.Frames(2);
+        Assert.Equal((1, 1), (c.DestroyedCalls, c.DisposeCalls));
+        Assert.DoesNotContain(c, t.Engine.Components);
     }
 
     [Fact]

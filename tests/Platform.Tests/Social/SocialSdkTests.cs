@@ -1,5 +1,5 @@
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Social;
 

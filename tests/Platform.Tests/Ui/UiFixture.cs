@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
 
 namespace ArStudio.Platform.Tests.Ui;

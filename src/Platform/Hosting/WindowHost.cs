@@ -1,22 +1,22 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
 using Raylib_cs;
 
-namespace ArStudio.Platform.Rendering;
+namespace ArStudio.Platform.Hosting;
 
 /// <summary>
-/// The desktop host on raylib: a resizable window titled "ArStudio". Each frame is drawn into an
-/// offscreen target (cameras in depth order, then the UI, then the GUI pass), which is then shown;
-/// screenshots and recordings read that target.
+/// The frame-loop host on raylib (not the phone-style host bridge of Platform/Host): a resizable window titled
+/// "ArStudio". Each frame is drawn into an offscreen target (cameras in depth order, then the engine's UI and
+/// GUI pass), which is then shown; screenshots and recordings read that target.
 /// </summary>
-public sealed class WindowHost : IHost
+public sealed class WindowHost : IHost, IFrameRenderer
 {
     private const uint GlDepthBufferBit = 0x00000100;
 
     private readonly MouseTouchEmulator _touches = new();
     private readonly RaylibPainter _painter = new();
-    private readonly ImmediateOverlay _overlay;
     private RenderTexture2D _target;
     private bool _hasTarget;
 
@@ -32,7 +32,6 @@ public sealed class WindowHost : IHost
         Raylib.InitWindow(width, height, "ArStudio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _overlay = new ImmediateOverlay(engine.Input, _painter);
         engine.Services.Register(_painter);
     }
 
@@ -42,6 +41,8 @@ public sealed class WindowHost : IHost
 
     /// <summary>The painter the UI draws with (fonts are set on it).</summary>
     public RaylibPainter Painter => _painter;
+
+    IPainter2D IFrameRenderer.Painter => _painter;
 
     /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
@@ -62,7 +63,7 @@ public sealed class WindowHost : IHost
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            Engine.RunFrame(dt, ReadInput(), DrawFrame);
+            Engine.RunFrame(dt, ReadInput(), this);
             frames++;
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
@@ -89,14 +90,15 @@ public sealed class WindowHost : IHost
         _hasTarget = true;
     }
 
-    private void DrawFrame()
+    void IFrameRenderer.BeginFrame()
     {
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera);
-        foreach (var ui in FrameContent.UiDrawables(Engine)) ui.DrawUi(_painter);
-        _overlay.BeginPass();
-        Engine.RunGuiPass(_overlay);
+    }
+
+    void IFrameRenderer.EndFrame()
+    {
         Raylib.EndTextureMode();
         FrameRendered?.Invoke(_target);
 
@@ -132,7 +134,7 @@ public sealed class WindowHost : IHost
         foreach (var drawable in FrameContent.Drawables(Engine, camera))
         {
             try { drawable.Draw(context); }
-            catch (Exception e) { Engine.Log.Error($"Drawing {drawable.GetType().Name} failed: {e.Message}"); }
+            catch (Exception e) { Engine.Log.Exception($"Drawing {drawable.GetType().Name} on '{((Component)drawable).Owner.Name}' failed", e); }
         }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -180,8 +182,10 @@ public sealed class WindowHost : IHost
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
+    /// <summary>Shuts the engine down while the window's GPU context still exists (fonts, textures), then closes the window.</summary>
     public void Dispose()
     {
+        Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }

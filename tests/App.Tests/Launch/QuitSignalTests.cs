@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace ArStudio.App.Tests.Launch;
+
+/// <summary>SIGTERM and SIGINT end a running app in order, as quitting does.</summary>
+public class QuitSignalTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData("SIGTERM", 15, 1)]
+    [InlineData("SIGINT", 2, 1)]
+    [InlineData("SIGTERM", 15, 2)]
+    public void A_signal_ends_an_endless_headless_run_within_seconds(string name, int signal, int times)
+    {
+        string dir = Directory.CreateTempSubdirectory("arstudio-signal-").FullName;
+        try
+        {
+            using var p = Process.Start(AppProcess.StartInfo(null, ["--headless", "--data-dir", dir]))!;
+            var lines = new List<string>();
+            var running = new ManualResetEventSlim();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (lines) lines.Add(e.Data);
+                running.Set();
+            };
+            p.BeginErrorReadLine();
+            p.StandardOutput.ReadToEndAsync();
+            try
+            {
+                Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the app said nothing");
+                Thread.Sleep(500);
+                Assert.False(p.HasExited, "the app ended by itself");
+                for (int i = 0; i < times; i++) Assert.Equal(0, kill(p.Id, signal));
+
+                Assert.True(p.WaitForExit(10_000), $"still running 10 s after {times} {name}");
+                p.WaitForExit();
+                // A second signal may cut the shutdown short: then the exit status says which signal did.
+                Assert.Contains(p.ExitCode, times == 1 ? [0] : new[] { 0, 128 + signal });
+                lock (lines) Assert.Contains(lines, l => l.Contains($"[INFO] {name}: quitting"));
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
