@@ -188,7 +188,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             try { faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath); }
             catch (DlibShimException e)
             {
-                TrackingFailure = e.Message;
+                TrackingFailure = e.Status.Reason;
                 Log.Error($"ARHeadWebCamTextureExample: the landmark detector could not be created: {e}");
                 ShowMessage(TrackingFailureTitle, TrackingFailure);
             }
