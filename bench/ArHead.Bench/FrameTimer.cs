@@ -13,7 +13,7 @@ public sealed class FrameTimer : Behaviour
 
     protected override void Frame()
     {
-        bool running = controller?.camMatrix is not null && controller.Provider?.IsPlaying == true;
+        bool running = controller?.camera is not null && controller.Provider?.IsPlaying == true;
         if (running && _clock.IsRunning) Frames.Add(_clock.Elapsed.TotalMilliseconds);
         if (running) _clock.Restart();
     }

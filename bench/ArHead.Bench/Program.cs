@@ -42,13 +42,7 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
     var texture = new Texture2D { Id = id, Width = frames[0].Cols, Height = frames[0].Rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     using var detector = new DlibLandmarkDetector(Path.Combine(packaged, model), new ConsoleLog());
-    var camera = new PinholeCameraModel(frames[0].Cols, frames[0].Rows);
-    using var camMatrix = camera.CreateCameraMatrix();
-    using var dist = PinholeCameraModel.CreateDistortion();
-    using var rvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-    using var tvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-    var image = new List<Point2f>();
-    bool solved = false;
+    var solver = new HeadPoseSolver(new PinholeCamera(frames[0].Cols, frames[0].Rows), ARHeadWebCamTextureExample.PoseSettings);
     Stats detect = new("detect (dlib HOG, RGBA)"), fit = new($"fit ({Path.GetFileNameWithoutExtension(model)})"),
         solve = new("read + solve (chained)"), draw = new("landmark drawing"), upload = new("texture upload (flip + UpdateTexture)");
     var clock = new Stopwatch();
@@ -67,9 +61,8 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
                 var points = detector.FitLandmarks(faces[0])!;
                 fit.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
-                var reading = LandmarkReading.Read(points, image)!;
-                HeadPoseSolve.Solve(reading.ObjectPoints, image, camMatrix, dist, rvec, tvec, solved);
-                solved = true;
+                _ = LandmarkReading.Read(points)!;
+                _ = solver.Solve(points);
                 solve.Add(clock.Elapsed.TotalMilliseconds);
                 frame.CopyTo(scratch);
                 clock.Restart();
@@ -109,7 +102,7 @@ static void MeasureScene(int skipNum, bool window)
         while (timer.Frames.Count < 600 && DateTime.UtcNow < until)
         {
             host.Run(1);
-            if (controller.camMatrix is null) Thread.Sleep(5);
+            if (controller.camera is null) Thread.Sleep(5);
         }
     }
     engine.Log.Dispose();

@@ -21,7 +21,7 @@ public class SolveBenchmarks
         var detector = SharedObjects.Detector(BenchFrame.Models[0]);
         detector.SetImage(SharedObjects.Rgba);
         landmarks = [.. detector.FitLandmarks(SharedObjects.Face)!];
-        solver = new HeadPoseSolver(new PinholeCamera(SharedObjects.Rgba.Cols, SharedObjects.Rgba.Rows), FrameTracker.Near, FrameTracker.Far);
+        solver = new HeadPoseSolver(new PinholeCamera(SharedObjects.Rgba.Cols, SharedObjects.Rgba.Rows), HeadPoseSettings.Selfie);
         Managed();
         var tvec = new double[3];
         SharedObjects.Native.Solve(landmarks, Runs, tvec);

@@ -67,6 +67,11 @@ using arv::borrowed_image;
 
 namespace {
 
+// Alpha is not coverage here: dlib's assign_pixel would blend a translucent pixel into what the
+// reused buffer held from the previous frame. Read it as opaque, as the fit does.
+inline dlib::rgb_pixel opaque(const dlib::rgb_pixel& p) { return p; }
+inline dlib::rgb_pixel opaque(const dlib::rgb_alpha_pixel& p) { return dlib::rgb_pixel(p.red, p.green, p.blue); }
+
 // Colour frames become dlib's own intensity ((r + g + b) / 3), written into a reused buffer.
 template <typename Pixel>
 void to_grey(const borrowed_image<Pixel>& img, dlib::array2d<unsigned char>& grey) {
@@ -74,10 +79,8 @@ void to_grey(const borrowed_image<Pixel>& img, dlib::array2d<unsigned char>& gre
     for (long r = 0; r < img.rows; ++r) {
         const Pixel* row = reinterpret_cast<const Pixel*>(img.pixels + r * img.stride);
         unsigned char* out = &grey[r][0];
-        for (long c = 0; c < img.columns; ++c) {
-            Pixel p = row[c];
-            dlib::assign_pixel(out[c], p);
-        }
+        for (long c = 0; c < img.columns; ++c)
+            dlib::assign_pixel(out[c], opaque(row[c]));
     }
 }
 

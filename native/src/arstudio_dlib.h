@@ -35,7 +35,8 @@ ARV_API int32_t arv_uses_avx2(void);
 ARV_API arv_face_detector* arv_face_detector_create(void);
 ARV_API void arv_face_detector_destroy(arv_face_detector* detector);
 
-/* Detects faces; colour images are searched on their intensity, as dlib reads them.
+/* Detects faces; colour images are searched on their intensity, as dlib reads them
+ * (alpha is ignored: every pixel counts as opaque).
  * Writes at most `capacity` detections in dlib's output order and returns how many
  * there are in total (which may exceed `capacity`), or -1 on error. */
 ARV_API int32_t arv_face_detector_detect(arv_face_detector* detector,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -8,10 +7,9 @@ namespace ArStudio.TestSupport;
 /// <summary>Landmark lists of a face in a known pose: the head model's points projected through the pinhole camera.</summary>
 public static class FaceFixtures
 {
-    public static Point2f[] Project(IReadOnlyList<Point3f> points, Vector3 rvec, Vector3 tvec, PinholeCameraModel model)
+    public static Point2f[] Project(IReadOnlyList<Point3f> points, Vector3 rvec, Vector3 tvec, PinholeCamera model)
     {
-        var cam = new double[,] { { model.Focal, 0, model.Cx }, { 0, model.Focal, model.Cy }, { 0, 0, 1 } };
-        Cv2.ProjectPoints(points, [rvec.X, rvec.Y, rvec.Z], [tvec.X, tvec.Y, tvec.Z], cam, new double[4], out Point2f[] image, out _);
+        Cv2.ProjectPoints(points, [rvec.X, rvec.Y, rvec.Z], [tvec.X, tvec.Y, tvec.Z], model.Matrix, new double[4], out Point2f[] image, out _);
         return image;
     }
 
@@ -19,7 +17,7 @@ public static class FaceFixtures
     /// A 68-, 17-, 6- or 5-point list whose model points are exact projections; the eyelid and lip points
     /// that only the effects read are set open or closed.
     /// </summary>
-    public static List<Point2f> Landmarks(int layout, Vector3 rvec, Vector3 tvec, PinholeCameraModel model, bool eyesOpen, bool mouthOpen)
+    public static List<Point2f> Landmarks(int layout, Vector3 rvec, Vector3 tvec, PinholeCamera model, bool eyesOpen, bool mouthOpen)
     {
         var p = new Point2f[layout];
         switch (layout)

@@ -1,3 +1,4 @@
+using ArStudio.Vision.Pose;
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Scenes;
@@ -33,14 +34,14 @@ public sealed class SelfieRig : IDisposable
     /// <summary>Steps until the item is attached and the camera is set up.</summary>
     public void StartRunning()
     {
-        for (int i = 0; i < 10 && Controller.camMatrix is null; i++) T.Host.Step();
-        Assert.NotNull(Controller.camMatrix);
+        for (int i = 0; i < 10 && Controller.camera is null; i++) T.Host.Step();
+        Assert.NotNull(Controller.camera);
     }
 
     /// <summary>Makes the detector find one face whose landmarks are the head model seen in pose (rvec, tvec).</summary>
     public void ShowFace(Vector3 rvec, Vector3 tvec, int layout = 17, bool eyesOpen = true, bool mouthOpen = true)
     {
-        var model = new PinholeCameraModel(Camera.Width, Camera.Height);
+        var model = new PinholeCamera(Camera.Width, Camera.Height);
         Detector.Landmarks = FaceFixtures.Landmarks(layout, rvec, tvec, model, eyesOpen, mouthOpen);
         Detector.Faces = [new Rect2f(100, 100, 200, 200)];
     }

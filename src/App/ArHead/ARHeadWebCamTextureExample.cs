@@ -5,6 +5,7 @@ using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
+using ArStudio.Vision.Native;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -26,8 +27,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public bool displayHead;
     public bool displayEffects;
     public bool enableLowPassFilter;
-    public float positionLowPass = 8.0f;
-    public float rotationLowPass = 4.0f;
+    public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
+    public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
     public bool shouldMoveARCamera;
 
     /// <summary>Detection runs on one new camera frame in this many (1: every new frame); the others only refresh the backdrop.</summary>
@@ -37,8 +38,11 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     // Scene references (set in the scene).
     public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
 
-    /// <summary>Where the reason shows when the worn item cannot be loaded (its parent is shown with it).</summary>
+    /// <summary>Where the reason shows when the worn item cannot be loaded or tracking is unavailable (its parent is shown with it).</summary>
     public UiText? messageText;
+
+    /// <summary>The message's title line, set to say which of the two went wrong.</summary>
+    public UiText? messageTitle;
     public SceneObject? axes, head, rightEye, leftEye, mouth;
     public SceneCamera? ARCamera;
     public SceneObject? ARObject;
@@ -53,20 +57,22 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public string dlibShapePredictorFileName = "sp_human_face_17_for_mobile.dat";
     public string dlibShapePredictorFilePath = "";
     public ILandmarkDetector? faceLandmarkDetector;
-    public Mat? camMatrix;
-    public Mat? distCoeffs;
-    public Matrix4x4 invertYM = ArPlacement.InvertYM;
-    public Matrix4x4 invertZM = ArPlacement.InvertZM;
+
+    /// <summary>The pinhole camera of the current frame size; null while no camera is set up.</summary>
+    public PinholeCamera? camera;
     public Matrix4x4 VP;
     public Matrix4x4 transformationM;
     public Matrix4x4 ARM;
-    public readonly List<Point2f> imagePoints = new();
-    public Mat? rvec, tvec;
+
+    /// <summary>The chained head-pose solve; it outlives camera switches, so a new camera starts from the last pose.</summary>
+    public HeadPoseSolver? poseSolver;
+
+    /// <summary>The last solve; null until the first.</summary>
+    public HeadPoseSolution? solution;
     public PoseRecord oldPoseData = PoseRecord.Zero;
     public List<ParticleEmitter> mouthParticleSystem = new();
     public SceneObject? currentGO;
 
-    private PinholeCameraModel? _cameraModel;
     private ICameraFrameProvider? _provider;
     private BackdropTexture? _backdrop;
     private FpsMonitor? _fpsMonitor;
@@ -75,8 +81,14 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
 
+    /// <summary>The selfie's pose constants (view volume, units, hold defaults).</summary>
+    public static HeadPoseSettings PoseSettings => HeadPoseSettings.Selfie;
+
     /// <summary>Why the worn item could not be loaded, shown on screen; null while all is well.</summary>
     public string? LoadFailure { get; private set; }
+
+    /// <summary>Why faces cannot be tracked (the native library could not be loaded), shown on screen; null while all is well.</summary>
+    public string? TrackingFailure { get; private set; }
 
     public ICameraFrameProvider? Provider => _provider;
     public BackdropTexture? Backdrop => _backdrop;
@@ -129,11 +141,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         {
             LoadFailure = $"\"{key}\" could not be loaded: {handle.Error ?? "no object"}";
             Log.Error($"ARHeadWebCamTextureExample: the item {LoadFailure}");
-            if (messageText is not null)
-            {
-                messageText.Text = LoadFailure;
-                messageText.Owner.Parent?.SetActive(true);
-            }
+            ShowMessage(ItemFailureTitle, LoadFailure);
             return;
         }
         LoadFailure = null;
@@ -142,6 +150,17 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (ARObject is not null) currentGO.SetParent(ARObject, keepWorldPosition: true);
         SetSlot(SlotWords.SlotFor(currentGO.Name), currentGO);
         if (isRun) Run();
+    }
+
+    public const string ItemFailureTitle = "The selected item could not be shown.";
+    public const string TrackingFailureTitle = "Face tracking is unavailable.";
+
+    private void ShowMessage(string title, string reason)
+    {
+        if (messageTitle is not null) messageTitle.Text = title;
+        if (messageText is null) return;
+        messageText.Text = reason;
+        messageText.Owner.Parent?.SetActive(true);
     }
 
     private void SetSlot(HeadSlot slot, SceneObject? value)
@@ -160,16 +179,22 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     {
         if (string.IsNullOrEmpty(dlibShapePredictorFilePath))
             Log.Error($"The shape predictor file {dlibShapePredictorFileName} does not exist: copy it into the app's packaged assets (assets/packaged).");
-        imagePoints.Clear();
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = null;
         if (landmarkDetectorFactory is null) Log.Error("ARHeadWebCamTextureExample: no landmark detector is available; the camera picture is shown without tracking");
         else
         {
+            // Without a detector the camera, backdrop and buttons still run; the reason is on screen.
             try { faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath); }
+            catch (DlibShimException e)
+            {
+                TrackingFailure = e.Status.Reason;
+                Log.Error($"ARHeadWebCamTextureExample: the landmark detector could not be created: {e}");
+                ShowMessage(TrackingFailureTitle, TrackingFailure);
+            }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or IOException)
             {
-                Log.Error($"ARHeadWebCamTextureExample: the landmark detector could not be created: {e.Message}");
+                Log.Error($"ARHeadWebCamTextureExample: the landmark detector could not be created: {e}");
             }
         }
         if (_provider is null)
@@ -211,19 +236,17 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         var mainCamera = Engine.Scenes.FindWithTag("MainCamera")?.GetComponent<SceneCamera>();
         if (mainCamera is not null) mainCamera.OrthographicSize = layout.OrthographicSize;
 
-        var model = new PinholeCameraModel(frameWidth, frameHeight);
-        camMatrix?.Dispose();
-        distCoeffs?.Dispose();
-        camMatrix = model.CreateCameraMatrix();
-        distCoeffs = PinholeCameraModel.CreateDistortion();
-        VP = model.ViewProjection();
-        _cameraModel = model;
-        CameraFieldOfView = model.FieldOfViewFor(layout, line => Log.Info(line));
+        var model = new PinholeCamera(frameWidth, frameHeight);
+        camera = model;
+        if (poseSolver is null) poseSolver = new HeadPoseSolver(model, PoseSettings);
+        else poseSolver.Camera = model;
+        VP = model.ViewProjection(PoseSettings.Near, PoseSettings.Far);
+        CameraFieldOfView = model.FieldOfViewFor(layout.ImageSizeScale, layout.FillsHeight, line => Log.Info(line));
         if (ARCamera is not null) ARCamera.FieldOfView = CameraFieldOfView.Vertical;
 
         Log.Info($"camMatrix [{model.Focal}, 0, {model.Cx}; 0, {model.Focal}, {model.Cy}; 0, 0, 1] distCoeffs [0, 0, 0, 0]");
         Log.Info($"fovXScale {CameraFieldOfView.FovXScale} fovYScale {CameraFieldOfView.FovYScale} field of view {CameraFieldOfView.Vertical}");
-        Log.Info($"invertYM {invertYM} invertZM {invertZM}");
+        Log.Info($"invertYM {PosePlacement.InvertYM} invertZM {PosePlacement.InvertZM}");
     }
 
     // E. Camera released.
@@ -231,10 +254,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     {
         Log.Info("OnCameraDisposed");
         _backdrop?.DestroyTexture();
-        camMatrix?.Dispose();
-        camMatrix = null;
-        distCoeffs?.Dispose();
-        distCoeffs = null;
+        camera = null;
     }
 
     public void OnCameraErrorOccurred(CameraErrorCode errorCode) => Log.Error("OnCameraErrorOccurred " + errorCode);
@@ -244,7 +264,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     {
         if (_provider is null || !_provider.IsPlaying || !_provider.DidUpdateThisFrame) return;
         var frame = _provider.GetMat();
-        if (frame is null || camMatrix is null) return;
+        if (frame is null || camera is null) return;
         if (Engine.ScreenWidth != _layoutScreenWidth || Engine.ScreenHeight != _layoutScreenHeight) SetUpCameraModel(frame.Cols, frame.Rows);
 
         bool detect = skipFrameCount == 0;
@@ -270,7 +290,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (points is null) return;
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
 
-        var reading = LandmarkReading.Read(points, imagePoints);
+        var reading = LandmarkReading.Read(points);
         if (reading is null)
         {
             if (_unsupportedCount != points.Count)
@@ -279,48 +299,31 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             return;
         }
         if (points.Count == 5 && _fpsMonitor is not null) _fpsMonitor.consoleText = LandmarkReading.FivePointNotice;
-        SolveAndPlace(reading);
+        SolveAndPlace(reading, points);
     }
 
-    private void SolveAndPlace(LandmarkReading reading)
+    private void SolveAndPlace(LandmarkReading reading, IReadOnlyList<Point2f> points)
     {
-        if (rvec is null || tvec is null)
-        {
-            rvec?.Dispose();
-            tvec?.Dispose();
-            rvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-            tvec = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-            HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec, useExtrinsicGuess: false);
-        }
-        var t = Vec(tvec);
-        bool outOfView = _cameraModel!.IsOutOfView(t);
-        HeadPoseSolve.Solve(reading.ObjectPoints, imagePoints, camMatrix!, distCoeffs!, rvec, tvec,
-            useExtrinsicGuess: !outOfView && !float.IsNaN(t.Z));
-
-        if (!outOfView)
+        if (poseSolver?.Solve(points) is not { } solved) return;
+        solution = solved;
+        if (solved.PreviousInView)
         {
             ShowDisplayObjects(reading);
-            var pose = ArPlacement.PoseFromSolve(Vec(rvec), Vec(tvec));
-            if (enableLowPassFilter) pose = PoseLowPass.Apply(pose, oldPoseData, positionLowPass, rotationLowPass);
+            var pose = solved.ToCameraPose(PoseSettings.PositionScale);
+            if (enableLowPassFilter) pose = PoseLowPass.Apply(pose, oldPoseData, positionLowPass, rotationLowPass, PoseSettings);
             oldPoseData = pose;
-            transformationM = ArPlacement.PoseMatrix(pose);
+            transformationM = PosePlacement.PoseMatrix(pose);
             _hasPose = true;
         }
         // Until a first pose is in view there is nothing to place (the kept matrix is all zeros).
         if (!_hasPose) return;
-        ARM = ArPlacement.AnchorInCamera(transformationM);
-        if (shouldMoveARCamera)
-        {
-            if (ARObject is null || ARCamera is null) return;
-            ARM = ArPlacement.CameraPlacement(ARM, ARObject.Transform.LocalToWorld);
-            ArPlacement.Apply(ARCamera.Transform, ARM);
-        }
-        else
-        {
-            if (ARCamera is null || ARObject is null) return;
-            ARM = ArPlacement.AnchorPlacement(ARM, ARCamera.Transform.LocalToWorld);
-            ArPlacement.Apply(ARObject.Transform, ARM);
-        }
+        if (ARCamera is null || ARObject is null) return;
+        ARM = PosePlacement.AnchorInCamera(transformationM);
+        ARM = shouldMoveARCamera
+            ? PosePlacement.CameraPlacement(ARM, ARObject.Transform.LocalToWorld)
+            : PosePlacement.AnchorPlacement(ARM, ARCamera.Transform.LocalToWorld);
+        var moved = shouldMoveARCamera ? ARCamera.Transform : ARObject.Transform;
+        (moved.LocalPosition, moved.LocalRotation, moved.LocalScale) = PosePlacement.Decompose(ARM);
     }
 
     private void ShowDisplayObjects(LandmarkReading reading)
@@ -346,18 +349,12 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         }
     }
 
-    private static Vector3 Vec(Mat m) => new((float)m.At<double>(0), (float)m.At<double>(1), (float)m.At<double>(2));
-
     // H. Scene destroyed.
     protected override void Destroyed()
     {
         _provider?.Release();
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = null;
-        rvec?.Dispose();
-        tvec?.Dispose();
-        camMatrix?.Dispose();
-        distCoeffs?.Dispose();
     }
 
     // Buttons.

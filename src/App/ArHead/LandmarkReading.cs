@@ -4,28 +4,19 @@ using OpenCvSharp;
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// What one face's landmarks say for the pose solve and the effects: the head model of their layout,
-/// the image points in the model's order, and whether each eye and the mouth is open.
+/// What one face's landmarks say for the effects: the head model of their layout and whether each eye
+/// and the mouth is open.
 /// </summary>
 public sealed record LandmarkReading(HeadModel Model, bool RightOpen, bool LeftOpen, bool MouthOpen)
 {
     /// <summary>Shown for the 5-point layout, whose effects are not driven.</summary>
     public const string FivePointNotice = "This example supports mainly the face landmark points of 68/17/6 points.";
 
-    public IReadOnlyList<Point3f> ObjectPoints => Model.ObjectPoints;
-
-    /// <summary>
-    /// Reads a 68-, 17-, 6- or 5-point list: fills <paramref name="imagePoints"/> (cleared first) with
-    /// the model's image points and returns the reading; null for any other count (no head model fits it).
-    /// </summary>
-    public static LandmarkReading? Read(IReadOnlyList<Point2f> p, List<Point2f> imagePoints)
+    /// <summary>Reads a 68-, 17-, 6- or 5-point list; null for any other count (no head model fits it).</summary>
+    public static LandmarkReading? Read(IReadOnlyList<Point2f> p)
     {
-        imagePoints.Clear();
         var model = HeadModel.ForLandmarkCount(p.Count);
         if (model is null) return null;
-        Span<Point2f> points = stackalloc Point2f[model.ObjectPoints.Count];
-        model.ImagePoints(p, points);
-        foreach (var point in points) imagePoints.Add(point);
         return p.Count switch
         {
             68 => new LandmarkReading(model,

@@ -50,8 +50,8 @@ public static class SelfieControls
 
         var message = UiKit.Panel(canvasObject, "Message", UiTheme.PanelRaised, 16f);
         message.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110));
-        UiKit.Label(message, "Title", "The selected item could not be shown.", UiTheme.BodySize + 2, align: TextAlign.Center)
-            .Owner.Rect().TopBand(18, 30, 20, 20);
+        c.messageTitle = UiKit.Label(message, "Title", ARHeadWebCamTextureExample.ItemFailureTitle, UiTheme.BodySize + 2, align: TextAlign.Center);
+        c.messageTitle.Owner.Rect().TopBand(18, 30, 20, 20);
         c.messageText = UiKit.Label(message, "Reason", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         c.messageText.Owner.Rect().TopBand(56, 40, 20, 20);
         message.SetActive(false);

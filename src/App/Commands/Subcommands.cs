@@ -10,10 +10,7 @@ public static class Subcommands
     {
         DevServerCommand.Command,
         new(TrackCommand.Name, "track the head through a video file: one JSON line a frame", a =>
-        {
-            var folders = AppFolders.Resolve(null);
-            return TrackCommand.Run(a, Console.Out, Console.Error, folders.PackagedRoot, folders.PrivateRoot);
-        }),
+            TrackCommand.Run(a, Console.Out, Console.Error, AppFolders.Resolve(null).PackagedRoot, dataDir => AppFolders.Resolve(dataDir).PrivateRoot)),
         ViewCommand.Command,
         AssetsCommand.Command,
         MenuShots.Command,

@@ -1,13 +1,11 @@
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace ArStudio.Vision.Native;
 
-/// <summary>P/Invoke declarations of the dlib shim (native/src/arstudio_dlib.h).</summary>
+/// <summary>P/Invoke declarations of the dlib shim (native/src/arstudio_dlib.h); <see cref="DlibShim"/> binds them to the loaded file.</summary>
 internal static partial class DlibNative
 {
-    private const string Library = "arstudio_dlib";
-    private const int AbiVersion = 1;
+    private const string Library = DlibShim.LibraryName;
     internal const int ErrorSize = 512;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -17,38 +15,21 @@ internal static partial class DlibNative
         public double Score;
     }
 
-    static DlibNative()
-    {
-        NativeLibrary.SetDllImportResolver(typeof(DlibNative).Assembly, Resolve);
-        int version = arv_abi_version();
-        if (version != AbiVersion)
-            throw new DllNotFoundException($"{Library}: ABI version {version}, expected {AbiVersion}");
-    }
-
     /// <summary>True when the AVX2/FMA build of the shim was loaded.</summary>
-    internal static bool UsesAvx2 => arv_uses_avx2() != 0;
-
-    // Both builds ship side by side; the CPU decides which one this process uses.
-    private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path)
+    internal static bool UsesAvx2
     {
-        if (name != Library)
-            return IntPtr.Zero;
-        string file = Avx2.IsSupported && Fma.IsSupported ? "libarstudio_dlib_avx2.so" : "libarstudio_dlib.so";
-        string local = Path.Combine(AppContext.BaseDirectory, file);
-        return NativeLibrary.Load(File.Exists(local) ? local : file);
+        get
+        {
+            DlibShim.Require();
+            return arv_uses_avx2() != 0;
+        }
     }
-
-    /// <summary>Runs the static constructor: the resolver must be in place before the first call.</summary>
-    internal static void EnsureLoaded() { }
 
     internal static string Message(ReadOnlySpan<byte> error)
     {
         int end = error.IndexOf((byte)0);
         return System.Text.Encoding.UTF8.GetString(end < 0 ? error : error[..end]);
     }
-
-    [LibraryImport(Library)]
-    private static partial int arv_abi_version();
 
     [LibraryImport(Library)]
     private static partial int arv_uses_avx2();

@@ -11,7 +11,7 @@ internal sealed class FaceDetectorHandle : SafeHandle
 
     public static FaceDetectorHandle Create()
     {
-        DlibNative.EnsureLoaded();
+        DlibShim.Require();
         var result = new FaceDetectorHandle();
         result.SetHandle(DlibNative.arv_face_detector_create());
         if (result.IsInvalid)

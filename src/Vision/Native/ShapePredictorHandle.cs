@@ -12,7 +12,7 @@ internal sealed class ShapePredictorHandle : SafeHandle
     /// <summary>Loads the model; on failure returns null and the native error text.</summary>
     public static unsafe ShapePredictorHandle? TryLoad(string path, out string error)
     {
-        DlibNative.EnsureLoaded();
+        DlibShim.Require();
         Span<byte> buffer = stackalloc byte[DlibNative.ErrorSize];
         buffer.Clear();
         IntPtr raw;

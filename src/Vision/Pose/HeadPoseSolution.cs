@@ -22,31 +22,6 @@ public readonly record struct HeadPoseSolution(double[] Rvec, double[] Tvec, boo
         return new PoseRecord(new Vector3((float)Tvec[0], (float)Tvec[1], (float)Tvec[2]) * scale, rotation);
     }
 
-    /// <summary>
-    /// The scene-side pose (left-handed, y up, z forward): the camera pose seen through
-    /// diag(1, −1, 1) × T × diag(1, 1, −1), so position = (x, −y, z) and the rotation is the
-    /// look rotation of that transform's third (forward) and second (up) columns.
-    /// </summary>
-    public PoseRecord ToScenePose(float scale = 1f)
-    {
-        PoseRecord camera = ToCameraPose(scale);
-        // Column-vector rotation matrix of the camera-side rotation, then the two flips.
-        Matrix4x4 rows = Matrix4x4.CreateFromQuaternion(camera.Rotation); // rows are the rotated axes
-        var up = new Vector3(rows.M21, -rows.M22, rows.M23);
-        var forward = new Vector3(-rows.M31, rows.M32, -rows.M33);
-        return new PoseRecord(new Vector3(camera.Position.X, -camera.Position.Y, camera.Position.Z), LookRotation(forward, up));
-    }
-
-    /// <summary>The rotation whose z axis is <paramref name="forward"/> and whose y axis is as close to <paramref name="up"/> as possible.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        Vector3 z = Vector3.Normalize(forward);
-        Vector3 x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-12f)
-            x = Vector3.Cross(Math.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
-        x = Vector3.Normalize(x);
-        Vector3 y = Vector3.Cross(z, x);
-        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
-    }
+    /// <summary>The scene-side pose (left-handed, y up, z forward) of <see cref="ToCameraPose"/>: see <see cref="PosePlacement.ToScene"/>.</summary>
+    public PoseRecord ToScenePose(float scale = 1f) => PosePlacement.ToScene(ToCameraPose(scale));
 }

@@ -10,6 +10,8 @@ namespace ArStudio.Vision.Pose;
 /// frontal guess at the depth the eye distance implies, and the better fit is kept. OpenCV cannot start
 /// without a guess from fewer than six points (the 6- and 5-point layouts' models have four and five),
 /// so those always start from the frontal guess.
+/// This guard is a deliberate change to the pipelines' original design, which chained the plain solve as
+/// it came (and so could stay behind the camera); the selfie and the avatar's pose stage both run it.
 /// </summary>
 public static class HeadPoseSolve
 {

@@ -5,38 +5,27 @@ namespace ArStudio.Vision.Pose;
 /// <summary>
 /// Head pose from landmarks with cv::solvePnP (iterative) on the head model of the landmark
 /// layout, chaining each solution into the next solve as its initial guess while the previous
-/// translation stays in view (between <c>near</c> and <c>far</c>).
+/// translation stays in view (between the settings' near and far planes).
 /// Each solve goes through <see cref="HeadPoseSolve"/>, which never returns the mirrored pose behind
 /// the camera nor a far-off minimum.
 /// </summary>
 public sealed class HeadPoseSolver
 {
-    private readonly float near;
-    private readonly float far;
+    private readonly HeadPoseSettings settings;
     private readonly Point2f[] imagePoints = new Point2f[6];
     private double[]? rvec;
     private double[]? tvec;
-    private PinholeCamera camera;
-    private double[,] cameraMatrix;
 
-    public HeadPoseSolver(PinholeCamera camera, float near, float far)
+    public HeadPoseSolver(PinholeCamera camera, HeadPoseSettings settings)
     {
-        this.camera = camera;
-        cameraMatrix = camera.Matrix;
-        this.near = near;
-        this.far = far;
+        Camera = camera;
+        this.settings = settings;
     }
+
+    public HeadPoseSettings Settings => settings;
 
     /// <summary>The camera; set it again when the frame size changes (the chained solution stays).</summary>
-    public PinholeCamera Camera
-    {
-        get => camera;
-        set
-        {
-            camera = value;
-            cameraMatrix = value.Matrix;
-        }
-    }
+    public PinholeCamera Camera { get; set; }
 
     /// <summary>
     /// Solves the pose for one landmark list; null when no head model has that many points.
@@ -54,7 +43,7 @@ public sealed class HeadPoseSolver
 
         if (rvec == null || tvec == null)
             Solve(objectPoints, points, null, null);
-        bool inView = !double.IsNaN(tvec![2]) && camera.IsInView(tvec[0], tvec[1], tvec[2], near, far);
+        bool inView = !double.IsNaN(tvec![2]) && Camera.IsInView(tvec[0], tvec[1], tvec[2], settings.Near, settings.Far);
         if (inView)
             Solve(objectPoints, points, rvec, tvec);
         else
@@ -72,8 +61,8 @@ public sealed class HeadPoseSolver
     // The guarded solve (behind the camera or far off the points: again from a frontal guess).
     private void Solve(Point3f[] objectPoints, Point2f[] points, double[]? startR, double[]? startT)
     {
-        using var cam = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Flatten(cameraMatrix));
-        using var dist = new Mat(4, 1, MatType.CV_64FC1, Scalar.All(0));
+        using var cam = Camera.CreateMatrix();
+        using var dist = PinholeCamera.CreateDistortion();
         using var r = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
         using var t = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
         for (int i = 0; i < 3 && startR is not null && startT is not null; i++)
@@ -85,8 +74,6 @@ public sealed class HeadPoseSolver
         rvec = [r.At<double>(0), r.At<double>(1), r.At<double>(2)];
         tvec = [t.At<double>(0), t.At<double>(1), t.At<double>(2)];
     }
-
-    private static double[] Flatten(double[,] m) => [m[0, 0], m[0, 1], m[0, 2], m[1, 0], m[1, 1], m[1, 2], m[2, 0], m[2, 1], m[2, 2]];
 
     private static readonly Dictionary<HeadModel, Point3f[]> ObjectArrays = [];
 

@@ -1,10 +1,12 @@
 using System.Numerics;
+using OpenCvSharp;
 
 namespace ArStudio.Vision.Pose;
 
 /// <summary>
-/// The pinhole camera both head-pose solvers assume: focal length max(width, height),
-/// principal point at the frame centre, no lens distortion.
+/// The pinhole camera of a frame that the head-pose solve assumes: focal length max(width, height),
+/// principal point at the frame centre, no lens distortion; its projection for the in-view test and
+/// the field of view that makes rendered content line up with the frame.
 /// </summary>
 public sealed record PinholeCamera(float Width, float Height)
 {
@@ -17,6 +19,12 @@ public sealed record PinholeCamera(float Width, float Height)
 
     /// <summary>The 3×3 camera matrix [[f, 0, cx], [0, f, cy], [0, 0, 1]].</summary>
     public double[,] Matrix => new double[,] { { Focal, 0, Cx }, { 0, Focal, Cy }, { 0, 0, 1 } };
+
+    /// <summary>A new 3×3 CV_64FC1 camera matrix; the caller owns it.</summary>
+    public Mat CreateMatrix() => Mat.FromPixelData(3, 3, MatType.CV_64FC1, Flatten(Matrix)).Clone();
+
+    /// <summary>A new 4×1 CV_64FC1 matrix of zeros (no lens distortion); the caller owns it.</summary>
+    public static Mat CreateDistortion() => new(4, 1, MatType.CV_64FC1, Scalar.All(0));
 
     /// <summary>
     /// Projection × view (a z flip) of this camera, row-major with column vectors:
@@ -51,4 +59,31 @@ public sealed record PinholeCamera(float Width, float Height)
 
         static bool Inside(float v) => v is >= -1 and <= 1;
     }
+
+    /// <summary>cv::calibrationMatrixValues for an image size: horizontal and vertical field of view in degrees.</summary>
+    public (double FovX, double FovY) CalibrationFov(double imageWidth, double imageHeight, Action<string>? log = null)
+    {
+        Cv2.CalibrationMatrixValues(Matrix, new Size(imageWidth, imageHeight), 0, 0,
+            out double fovx, out double fovy, out double focalLength, out Point2d principal, out double aspect);
+        log?.Invoke($"imageSize {imageWidth}x{imageHeight} fovx {fovx} fovy {fovy} focalLength {focalLength} principalPoint {principal} aspectratio {aspect}");
+        return (fovx, fovy);
+    }
+
+    /// <summary>
+    /// The vertical field of view (degrees) of a 3D camera over the visible part of the frame, which is
+    /// <paramref name="imageScale"/> × the frame in size: filling the height it is the frame's height
+    /// (cv fovy); filling the width it is the scaled image's width (cv fovx). Each is corrected for
+    /// OpenCV's asymmetric angles about a principal point that is not the image centre.
+    /// </summary>
+    public FieldOfView FieldOfViewFor(float imageScale, bool fillsHeight, Action<string>? log = null)
+    {
+        double imageWidth = imageScale * Width, imageHeight = imageScale * Height;
+        var (fovx, fovy) = CalibrationFov(imageWidth, imageHeight, log);
+        double fovXScale = 2.0 * Math.Atan(imageWidth / (2.0 * Focal)) / (Math.Atan2(Cx, Focal) + Math.Atan2(imageWidth - Cx, Focal));
+        double fovYScale = 2.0 * Math.Atan(imageHeight / (2.0 * Focal)) / (Math.Atan2(Cy, Focal) + Math.Atan2(imageHeight - Cy, Focal));
+        double vertical = fillsHeight ? fovYScale * fovy : fovXScale * fovx;
+        return new FieldOfView((float)vertical, fovx, fovy, fovXScale, fovYScale);
+    }
+
+    private static double[] Flatten(double[,] m) => [m[0, 0], m[0, 1], m[0, 2], m[1, 0], m[1, 1], m[1, 2], m[2, 0], m[2, 1], m[2, 2]];
 }

@@ -9,15 +9,14 @@ namespace ArStudio.Vision.Tracking;
 /// <summary>
 /// The per-frame step of head tracking: find the first face (dlib HOG, or a Haar cascade whose
 /// rectangle is inset for the fit), fit its landmarks, solve the head pose. The caller owns the
-/// detectors; the pose solution is chained from frame to frame.
+/// detectors; the pose solution is chained from frame to frame with the selfie's settings unless
+/// others are given, so that what this measures is what the selfie runs.
 /// </summary>
-public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetector? haar = null)
+public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetector? haar = null, HeadPoseSettings? settings = null)
 {
-    /// <summary>View volume of the pose solver's in-view test, in model units.</summary>
-    public const float Near = 1f;
-    public const float Far = 3000f;
-
     private HeadPoseSolver? solver;
+
+    public HeadPoseSettings Settings { get; } = settings ?? HeadPoseSettings.Selfie;
 
     /// <summary>Runs the step on an RGBA frame matrix.</summary>
     public TrackedFrame Process(Mat rgba)
@@ -38,7 +37,7 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
         start = Stopwatch.GetTimestamp();
         var camera = new PinholeCamera(rgba.Cols, rgba.Rows);
         if (solver == null)
-            solver = new HeadPoseSolver(camera, Near, Far);
+            solver = new HeadPoseSolver(camera, Settings);
         else if (solver.Camera != camera)
             solver.Camera = camera;
         HeadPoseSolution? pose = solver.Solve(points);

@@ -16,7 +16,11 @@ namespace ArStudio.Vision.Tracking;
 public static class TrackCommand
 {
     public const string Name = "track";
-    public const string Usage = "usage: track --video FILE [--model FILE_NAME] [--detector hog|haar] [--out FILE]";
+    public static readonly string Usage =
+        "usage: track --video FILE [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
+        "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel})\n" +
+        "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
+        "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
     public const int BadInput = 2;
 
@@ -24,9 +28,10 @@ public static class TrackCommand
     /// Runs the command. JSON lines go to --out, or to <paramref name="output"/>; the summary line
     /// goes to <paramref name="output"/> when --out is given, else to <paramref name="error"/>, so
     /// that standard output stays pure JSON lines. Models and the cascade are packaged files,
-    /// resolved from <paramref name="packagedRoot"/> into <paramref name="privateRoot"/>.
+    /// resolved from <paramref name="packagedRoot"/> into the private folder that
+    /// <paramref name="privateRootFor"/> gives for the --data-dir value (null without one).
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string packagedRoot, string privateRoot)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string packagedRoot, Func<string?, string> privateRootFor)
     {
         if (args.Count == 1 && args[0] is "--help" or "-h")
         {
@@ -34,15 +39,17 @@ public static class TrackCommand
             return 0;
         }
         if (!TryParse(args, out var options, out string problem))
-            return Fail(error, problem + "\n" + Usage);
+            return Fail(error, problem + " (see track --help)");
         var log = new CollectingLog();
-        var resolver = new PackagedFileResolver(packagedRoot, privateRoot, log);
+        var resolver = new PackagedFileResolver(packagedRoot, privateRootFor(options.DataDir), log);
         // A bare name that is no file here may name a packaged video, such as the sample video.
         string video = File.Exists(options.Video) || Path.GetFileName(options.Video) != options.Video
             ? options.Video
             : resolver.Resolve(PackagedFileResolver.OpenCvPackage, options.Video);
         if (!File.Exists(video))
             return Fail(error, $"video file not found: {options.Video}");
+        if (options.Out != null && RealPath.Same(options.Out, video))
+            return Fail(error, $"--out {options.Out} is the input video: choose another file");
         log.Clear();
 
         string modelPath = resolver.Resolve(PackagedFileResolver.LandmarkPackage, options.Model);
@@ -170,13 +177,13 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Model, string Detector, string? Out);
+    private sealed record Options(string Video, string Model, string Detector, string? Out, string? DataDir);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
-        string? video = null, output = null;
+        string? video = null, output = null, dataDir = null;
         string model = DefaultModel, detector = "hog";
-        options = new Options("", model, detector, null);
+        options = new Options("", model, detector, null, null);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -192,6 +199,7 @@ public static class TrackCommand
                 case "--model": model = value; break;
                 case "--detector": detector = value; break;
                 case "--out": output = value; break;
+                case "--data-dir": dataDir = value; break;
                 default:
                     problem = $"unknown option {name}";
                     return false;
@@ -207,7 +215,12 @@ public static class TrackCommand
             problem = $"--detector must be hog or haar, not {detector}";
             return false;
         }
-        options = new Options(video, model, detector, output);
+        if (!LandmarkModels.Names.Contains(model))
+        {
+            problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
+            return false;
+        }
+        options = new Options(video, model, detector, output, dataDir);
         problem = "";
         return true;
     }

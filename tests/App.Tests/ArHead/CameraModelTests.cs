@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
 namespace ArStudio.App.Tests.ArHead;
@@ -24,15 +25,16 @@ public sealed class CameraModelTests
     [Fact]
     public void A_640x480_frame_gives_focal_640_the_centre_and_its_projection()
     {
-        var model = new PinholeCameraModel(640, 480);
-        using var m = model.CreateCameraMatrix();
+        var model = new PinholeCamera(640, 480);
+        var selfie = HeadPoseSettings.Selfie;
+        using var m = model.CreateMatrix();
         Assert.Equal(MatType.CV_64FC1, m.Type());
         double[,] expected = { { 640, 0, 320 }, { 0, 640, 240 }, { 0, 0, 1 } };
         for (int r = 0; r < 3; r++)
             for (int c = 0; c < 3; c++)
                 Assert.Equal(expected[r, c], m.At<double>(r, c));
 
-        var vp = Matrix4x4.Transpose(model.ViewProjection()); // back to column-vector form, row index first
+        var vp = model.ViewProjection(selfie.Near, selfie.Far); // column-vector form, row index first
         Assert.Equal(2f, vp.M11, 5);
         Assert.Equal(640f * 2 / 480, vp.M22, 5);
         Assert.Equal(0f, vp.M13, 5);    // 1 − 2cx/w, negated by the z flip
@@ -45,7 +47,7 @@ public sealed class CameraModelTests
         // A point on the optical axis at the near and far planes lands on clip z/w = −1 and +1.
         foreach (var (z, ndc) in new[] { (0.3f, -1f), (2000f, 1f) })
         {
-            var clip = Vector4.Transform(new Vector4(0, 0, z, 1), model.ViewProjection());
+            var clip = Vector4.Transform(new Vector4(0, 0, z, 1), Matrix4x4.Transpose(vp));
             Assert.Equal(ndc, clip.Z / clip.W, 3);
         }
     }
@@ -55,8 +57,8 @@ public sealed class CameraModelTests
     [InlineData(600, 800, 41.1121)]    // fills the height: the 480 rows span 2·atan(480 / 1280)
     public void The_field_of_view_is_the_vertical_angle_of_the_visible_frame(int screenW, int screenH, double degrees)
     {
-        var model = new PinholeCameraModel(640, 480);
-        var fov = model.FieldOfViewFor(BackdropLayout.For(640, 480, screenW, screenH));
+        var layout = BackdropLayout.For(640, 480, screenW, screenH);
+        var fov = new PinholeCamera(640, 480).FieldOfViewFor(layout.ImageSizeScale, layout.FillsHeight);
         Assert.Equal(degrees, fov.Vertical, 3);
     }
 
@@ -71,9 +73,10 @@ public sealed class CameraModelTests
     [InlineData(0f, 0f, 0f, false)]      // w = 0: not counted as out of view
     public void The_in_view_test_uses_the_projection_of_the_frame(float x, float y, float z, bool outOfView)
     {
-        var model = new PinholeCameraModel(640, 480);
-        Assert.Equal(outOfView, model.IsOutOfView(new Vector3(x, y, z)));
-        var clip = Vector4.Transform(new Vector4(x, y, z, 1), model.ViewProjection());
+        var model = new PinholeCamera(640, 480);
+        var selfie = HeadPoseSettings.Selfie;
+        Assert.Equal(outOfView, !model.IsInView(x, y, z, selfie.Near, selfie.Far));
+        var clip = Vector4.Transform(new Vector4(x, y, z, 1), Matrix4x4.Transpose(model.ViewProjection(selfie.Near, selfie.Far)));
         bool outside = clip.W != 0 && new[] { clip.X, clip.Y, clip.Z }.Any(v => v / clip.W is > 1 or < -1);
         Assert.Equal(outOfView, outside); // the same test on VP
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -7,7 +6,7 @@ namespace ArStudio.App.Tests.ArHead;
 
 public sealed class HeadPoseSolveTests
 {
-    private static readonly PinholeCameraModel Camera = new(640, 480);
+    private static readonly PinholeCamera Camera = new(640, 480);
     private static readonly Vector3 Rvec = new(MathF.PI - 0.1f, 0.25f, 0.05f);
     private static readonly Vector3 Tvec = new(-30, 25, 620);
 
@@ -31,8 +30,8 @@ public sealed class HeadPoseSolveTests
     public void The_solve_ends_in_front_of_the_camera_at_the_true_pose(string _, bool guess, Vector3 r0, Vector3 t0)
     {
         var image = FaceFixtures.Project(HeadModel.For68.ObjectPoints, Rvec, Tvec, Camera);
-        using var cam = Camera.CreateCameraMatrix();
-        using var dist = PinholeCameraModel.CreateDistortion();
+        using var cam = Camera.CreateMatrix();
+        using var dist = PinholeCamera.CreateDistortion();
         var (r, t) = Vectors(r0, t0);
         using (r)
         using (t)
@@ -51,8 +50,8 @@ public sealed class HeadPoseSolveTests
     {
         var model = layout == 6 ? HeadModel.For6.ObjectPoints : HeadModel.For5.ObjectPoints;
         var image = FaceFixtures.Project(model, Rvec, Tvec, Camera);
-        using var cam = Camera.CreateCameraMatrix();
-        using var dist = PinholeCameraModel.CreateDistortion();
+        using var cam = Camera.CreateMatrix();
+        using var dist = PinholeCamera.CreateDistortion();
         var (r, t) = Vectors(Vector3.Zero, Vector3.Zero);
         using (r)
         using (t)

@@ -42,7 +42,7 @@ public sealed class LandmarkReadingTests
     [MemberData(nameof(Faces))]
     public void Eyes_and_mouth_open_by_the_rules_of_the_layout(string _, List<Point2f> face, bool right, bool left, bool mouth)
     {
-        var reading = LandmarkReading.Read(face, new List<Point2f>());
+        var reading = LandmarkReading.Read(face);
         Assert.NotNull(reading);
         Assert.Equal((right, left, mouth), (reading.RightOpen, reading.LeftOpen, reading.MouthOpen));
     }
@@ -55,9 +55,10 @@ public sealed class LandmarkReadingTests
     public void Image_points_follow_the_order_of_the_head_model(int count, int modelSize, string order)
     {
         var p = Points(count);
-        var image = new List<Point2f> { new(-1, -1) };
-        var reading = LandmarkReading.Read(p, image)!;
-        Assert.Equal(modelSize, reading.ObjectPoints.Count);
+        var reading = LandmarkReading.Read(p)!;
+        Assert.Equal(modelSize, reading.Model.ObjectPoints.Count);
+        var image = new Point2f[modelSize];
+        reading.Model.ImagePoints(p, image);
         var expected = order.Split(' ').Select(token =>
         {
             if (!token.StartsWith("mid(")) return p[int.Parse(token)];
@@ -72,5 +73,5 @@ public sealed class LandmarkReadingTests
     [InlineData(7)]
     [InlineData(194)]
     public void Other_counts_have_no_head_model(int count) =>
-        Assert.Null(LandmarkReading.Read(Points(count), new List<Point2f>()));
+        Assert.Null(LandmarkReading.Read(Points(count)));
 }

@@ -38,7 +38,7 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
         app.Host.Step();
         engine.Scenes.FindObjectOfType<SceneSwitcher>(includeInactive: true)!.GotoSceneSelfie(true, "Faces/2", null);
         ARHeadWebCamTextureExample? Controller() => engine.Scenes.FindObjectOfType<ARHeadWebCamTextureExample>(includeInactive: true);
-        Assert.True(app.StepUntil(() => Controller()?.camMatrix is not null), "the selfie camera did not start");
+        Assert.True(app.StepUntil(() => Controller()?.camera is not null), "the selfie camera did not start");
         var controller = Controller()!;
         Assert.Equal(SceneNames.Selfie, engine.Scenes.ActiveSceneName);
         Assert.Same(controller.ARObject, controller.currentGO!.Parent);
@@ -60,7 +60,7 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
         var main = engine.Scenes.FindWithTag("MainCamera")!.GetComponent<SceneCamera>()!;
 
         // Loading the item, the landmark model and the video take real time; frames count from then.
-        Assert.True(app.StepUntil(() => controller.camMatrix is not null), "the selfie camera did not start");
+        Assert.True(app.StepUntil(() => controller.camera is not null), "the selfie camera did not start");
         // Two moments at which the face has been in view for a while (the video has stretches without one).
         long FaceFrom(long n)
         {

@@ -48,7 +48,7 @@ public sealed class SelfieControllerTests
         rig.ShowFace(Turned, tvec);
         rig.T.Host.Step();
 
-        var model = new PinholeCameraModel(640, 480);
+        var model = new PinholeCamera(640, 480);
         var pixels = FaceFixtures.Project(HeadModel.For68.ObjectPoints, Turned, tvec, model);
         for (int i = 0; i < pixels.Length; i++)
         {
@@ -64,10 +64,8 @@ public sealed class SelfieControllerTests
         using var rig = new SelfieRig();
         rig.StartRunning();
         var c = rig.Controller;
-        Assert.Equal(640.0, c.camMatrix!.At<double>(0, 0));
-        Assert.Equal(320.0, c.camMatrix.At<double>(0, 2));
-        Assert.Equal(240.0, c.camMatrix.At<double>(1, 2));
-        Assert.Equal(new PinholeCameraModel(640, 480).ViewProjection(), c.VP);
+        Assert.Equal(new double[,] { { 640, 0, 320 }, { 0, 640, 240 }, { 0, 0, 1 } }, c.camera!.Matrix);
+        Assert.Equal(new PinholeCamera(640, 480).ViewProjection(0.3f, 2000f), c.VP);
         Assert.Equal(31.417f, c.ARCamera!.FieldOfView, 2);
         Assert.Equal(180f, rig.T.Engine.Scenes.FindWithTag("MainCamera")!.GetComponent<SceneCamera>()!.OrthographicSize, 3);
         Assert.Equal(new Vector3(640, 480, 1), c.Owner.Transform.LocalScale);
@@ -92,7 +90,7 @@ public sealed class SelfieControllerTests
         var anchor = c.ARObject!.Transform;
         var cameraPosition = c.ARCamera!.Transform.Position;
         Assert.Equal(cameraPosition + new Vector3(0, 0, 650), anchor.Position, new Vec3Tolerance(0.5f));
-        Assert.True(PoseLowPass.AngleDegrees(anchor.Rotation, Quaternion.Identity) < 0.1);
+        Assert.True(PoseLowPass.AngleDegrees(anchor.Rotation, Quaternion.Identity, HeadPoseSettings.Selfie) < 0.1);
         Assert.Single(rig.Detector.FittedIn);
     }
 
@@ -139,7 +137,7 @@ public sealed class SelfieControllerTests
         var held = c.ARObject.Transform.LocalToWorld;
         rig.T.Host.Step();
         Assert.Equal(held, c.ARObject.Transform.LocalToWorld);
-        Assert.Equal(2600f, c.tvec!.At<double>(2), 0);
+        Assert.Equal(2600f, c.solution!.Value.Tvec[2], 0);
         c.head.SetActive(false);
         rig.T.Host.Step();
         Assert.False(c.head.ActiveSelf);
@@ -296,25 +294,24 @@ public sealed class SelfieControllerTests
         rig.T.Host.Step();
         var pose = c.oldPoseData;
         var transformation = c.transformationM;
-        var (r, t) = (c.rvec!.Clone(), c.tvec!.Clone());
+        var (solver, solution) = (c.poseSolver, c.solution);
 
         rig.NoFace();
         c.OnChangeCameraButtonClick();
         Assert.False(c.Backdrop!.HasTexture); // released at once
-        Assert.Null(c.camMatrix);
+        Assert.Null(c.camera);
         rig.T.Host.Step();
 
         Assert.False(rig.Camera.IsFrontFacing);
-        Assert.Equal(320.0, c.camMatrix!.At<double>(0, 0));
-        Assert.Equal(new PinholeCameraModel(320, 240).ViewProjection(), c.VP);
+        Assert.Equal(320f, c.camera!.Focal);
+        Assert.Same(c.camera, c.poseSolver!.Camera);
+        Assert.Equal(new PinholeCamera(320, 240).ViewProjection(0.3f, 2000f), c.VP);
         Assert.Equal((320, 240), (c.Backdrop.TextureWidth, c.Backdrop.TextureHeight));
         Assert.Equal(new Vector3(320, 240, 1), c.Owner.Transform.LocalScale);
         Assert.Equal(pose, c.oldPoseData);
         Assert.Equal(transformation, c.transformationM);
-        Assert.Equal(r.At<double>(1), c.rvec!.At<double>(1));
-        Assert.Equal(t.At<double>(2), c.tvec!.At<double>(2));
-        r.Dispose();
-        t.Dispose();
+        Assert.Same(solver, c.poseSolver); // the chained solution goes on with the new camera
+        Assert.Equal(solution, c.solution);
     }
 
     [Theory]
@@ -373,6 +370,40 @@ public sealed class SelfieControllerTests
             Assert.True(rig.T.Logged(Platform.Engine.LogLevel.Error, "Failed to load "));
             Assert.Equal(PoseRecord.Zero, rig.Controller.oldPoseData); // no pose without landmarks
         }
+    }
+
+    public static TheoryData<string, string> UnusableShims => new()
+    {
+        { "/nonexistent/libarstudio_dlib.so", "not found" },
+        { typeof(SelfieControllerTests).Assembly.Location, "cannot be loaded as a shared library" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableShims))]
+    public void Without_the_native_library_the_camera_backdrop_and_buttons_run_and_the_reason_is_on_screen(string library, string reason)
+    {
+        var status = Vision.Native.DlibShim.Probe([library]);
+        using var rig = new SelfieRig(configure: c => c.landmarkDetectorFactory = _ => throw new Vision.Native.DlibShimException(status));
+        rig.StartRunning();
+        var c = rig.Controller;
+        Assert.Equal(1, rig.Camera.Initializations);
+        long uploads = c.Backdrop!.Uploads;
+        rig.T.Host.Step();
+        rig.T.Host.Step();
+        Assert.Equal(uploads + 2, c.Backdrop.Uploads);
+
+        Assert.Contains(library, c.TrackingFailure);
+        Assert.Contains(reason, c.TrackingFailure);
+        Assert.Equal(c.TrackingFailure, c.messageText!.Text);
+        Assert.Equal(ARHeadWebCamTextureExample.TrackingFailureTitle, c.messageTitle!.Text);
+        Assert.True(c.messageText.Owner.ActiveInHierarchy);
+        // Logged once, with the exception's type and where it came from.
+        var logged = Assert.Single(rig.T.Lines, l => l.Level == Platform.Engine.LogLevel.Error && l.Line.Contains(reason));
+        Assert.Contains(nameof(Vision.Native.DlibShimException), logged.Line);
+        Assert.Contains(" at ", logged.Line);
+
+        c.OnPauseButtonClick();
+        Assert.False(rig.Camera.IsPlaying);
     }
 
     [Fact]

@@ -48,6 +48,42 @@ public class FaceLandmarkDetectorTests
         Assert.True(meanShift < 1.0, $"mean shift {meanShift} px");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    [InlineData(254)]
+    public void A_translucent_frame_is_searched_on_its_own_pixels_not_blended_into_the_previous_frame(byte alpha)
+    {
+        using var detector = new FaceLandmarkDetector(Model68, new RecordingLog());
+        using Mat face = TestData.FaceRgba();
+        using var blank = new Mat(face.Rows, face.Cols, MatType.CV_8UC4, new Scalar(90, 90, 90, 255));
+        detector.SetImage(face);
+        FaceDetection opaque = Assert.Single(detector.DetectFaces());
+
+        // After the face, a translucent blank frame shows no face.
+        using Mat translucentBlank = WithAlpha(blank, alpha);
+        detector.SetImage(translucentBlank);
+        Assert.Empty(detector.DetectFaces());
+
+        // After a blank frame, the translucent face is found exactly as the opaque one.
+        detector.SetImage(blank);
+        Assert.Empty(detector.DetectFaces());
+        using Mat translucentFace = WithAlpha(face, alpha);
+        detector.SetImage(translucentFace);
+        FaceDetection found = Assert.Single(detector.DetectFaces());
+        Assert.Equal(opaque, found);
+    }
+
+    private static Mat WithAlpha(Mat rgba, byte alpha)
+    {
+        Mat[] channels = Cv2.Split(rgba);
+        channels[3].SetTo(Scalar.All(alpha));
+        var result = new Mat();
+        Cv2.Merge(channels, result);
+        foreach (Mat c in channels) c.Dispose();
+        return result;
+    }
+
     [Fact]
     public void Reports_detections_in_dlib_order_with_scores_and_no_face_in_a_blank_frame()
     {

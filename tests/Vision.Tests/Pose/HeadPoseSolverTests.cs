@@ -60,7 +60,7 @@ public class HeadPoseSolverTests
     [InlineData(-15, 35, -10, -60, 20, 900)]
     public void Recovers_the_pose_the_points_were_seen_with(double pitch, double yaw, double roll, double tx, double ty, double tz)
     {
-        var solver = new HeadPoseSolver(Camera, 1, 3000);
+        var solver = new HeadPoseSolver(Camera, HeadPoseSettings.Avatar);
         HeadPoseSolution solution = solver.Solve(Landmarks68(pitch, yaw, roll, tx, ty, tz))!.Value;
         Assert.Equal(tx, solution.Tvec[0], 0.5);
         Assert.Equal(ty, solution.Tvec[1], 0.5);
@@ -87,7 +87,7 @@ public class HeadPoseSolverTests
             Cv2.SolvePnP(HeadModel.SixPoints, image, Camera.Matrix, new double[4], ref r, ref t, false, SolvePnPMethod.Iterative);
             if (t[2] < 0)
                 plainBehind++;
-            HeadPoseSolution solution = new HeadPoseSolver(Camera, 1, 3000).Solve(points)!.Value;
+            HeadPoseSolution solution = new HeadPoseSolver(Camera, HeadPoseSettings.Avatar).Solve(points)!.Value;
             Assert.True(solution.Tvec[2] > 0, $"pitch {pitch}, yaw {yaw}: tz {solution.Tvec[2]}");
         }
         Assert.True(plainBehind > 0, "the plain solve never went behind: the case shows nothing");
@@ -104,7 +104,7 @@ public class HeadPoseSolverTests
         full[42] = full[45] = full[43];
         full[8] = new Point2f(320, 400);
         var compact = ArStudio.Vision.Landmarks.LandmarkLayout.ForCount(count)!.From68(full);
-        HeadPoseSolution? solution = new HeadPoseSolver(Camera, 1, 3000).Solve(compact);
+        HeadPoseSolution? solution = new HeadPoseSolver(Camera, HeadPoseSettings.Avatar).Solve(compact);
         Assert.NotNull(solution);
         Assert.True(solution.Value.Tvec[2] > 0);
 
@@ -120,13 +120,13 @@ public class HeadPoseSolverTests
     [Fact]
     public void A_list_of_another_length_has_no_head_model()
     {
-        Assert.Null(new HeadPoseSolver(Camera, 1, 3000).Solve(new Point2f[12]));
+        Assert.Null(new HeadPoseSolver(Camera, HeadPoseSettings.Avatar).Solve(new Point2f[12]));
     }
 
     [Fact]
-    public void The_view_projection_of_a_640_by_480_camera()
+    public void The_view_projection_of_a_640_by_480_camera_with_the_avatar_planes()
     {
-        var vp = Camera.ViewProjection(1, 3000);
+        var vp = Camera.ViewProjection(HeadPoseSettings.Avatar.Near, HeadPoseSettings.Avatar.Far);
         Assert.Equal(2f, vp.M11, 5);
         Assert.Equal(2.6666667f, vp.M22, 5);
         Assert.Equal(1.0006669f, vp.M33, 5);
@@ -143,8 +143,8 @@ public class HeadPoseSolverTests
     [InlineData(0, 0, 1, true)]
     [InlineData(0, 0, 3000, true)]
     [InlineData(0, 0, -600, false)]
-    public void The_in_view_test(double tx, double ty, double tz, bool inside)
+    public void The_in_view_test_with_the_avatar_planes(double tx, double ty, double tz, bool inside)
     {
-        Assert.Equal(inside, Camera.IsInView(tx, ty, tz, 1, 3000));
+        Assert.Equal(inside, Camera.IsInView(tx, ty, tz, HeadPoseSettings.Avatar.Near, HeadPoseSettings.Avatar.Far));
     }
 }

@@ -26,11 +26,13 @@ public sealed class TrackCommandTests : IDisposable
         return path;
     }
 
-    private int Run(string[] args, out string stdout, out string stderr)
+    private string DefaultPrivate => Path.Combine(temp, "private");
+
+    private int Run(string[] args, out string stdout, out string stderr, string? packaged = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = TrackCommand.Run(args, output, error, TestData.Packaged, Path.Combine(temp, "private"));
+        int code = TrackCommand.Run(args, output, error, packaged ?? TestData.Packaged, dataDir => dataDir == null ? DefaultPrivate : Path.GetFullPath(dataDir));
         stdout = output.ToString();
         stderr = error.ToString();
         return code;
@@ -77,6 +79,46 @@ public sealed class TrackCommandTests : IDisposable
     {
         Assert.Equal(0, Run(["--help"], out string stdout, out _));
         Assert.StartsWith(TrackCommand.Usage, stdout);
+        Assert.All(Vision.Packaging.LandmarkModels.Names, name => Assert.Contains(name, stdout));
+        Assert.Contains("--data-dir", stdout);
+    }
+
+    [Fact]
+    public void The_data_dir_is_where_packaged_files_are_copied()
+    {
+        string dataDir = Path.Combine(temp, "data");
+        Assert.Equal(0, Run(["--video", FixtureVideo(), "--model", "sp_human_face_6.dat", "--data-dir", dataDir], out string stdout, out _));
+        Assert.Equal(6, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.True(File.Exists(Path.Combine(dataDir, "dlib", "sp_human_face_6.dat")));
+        Assert.False(Directory.Exists(DefaultPrivate), "the default private folder was written");
+    }
+
+    public static TheoryData<string> NamesOfTheInput => new()
+    {
+        "same path",
+        "another spelling",
+        "a link to it",
+        "through a linked folder",
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesOfTheInput))]
+    public void An_output_that_is_the_input_video_is_refused_and_the_video_kept(string name)
+    {
+        string video = FixtureVideo();
+        byte[] before = File.ReadAllBytes(video);
+        string output = name switch
+        {
+            "same path" => video,
+            "another spelling" => Path.Combine(temp, ".", "sub", "..", Path.GetFileName(video)),
+            "a link to it" => File.CreateSymbolicLink(Path.Combine(temp, "link.avi"), video).FullName,
+            _ => Path.Combine(Directory.CreateSymbolicLink(Path.Combine(temp, "folder"), temp).FullName, Path.GetFileName(video)),
+        };
+
+        Assert.Equal(2, Run(["--video", video, "--out", output], out string stdout, out string stderr));
+        Assert.Equal("", stdout);
+        Assert.Equal($"track: --out {output} is the input video: choose another file", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(before, File.ReadAllBytes(video));
     }
 
     [Fact]
@@ -96,6 +138,7 @@ public sealed class TrackCommandTests : IDisposable
         { ["--model", "sp_human_face_68.dat"], "--video is required" },
         { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
         { ["--video", "x.avi", "--speed"], "--speed needs a value" },
+        { ["--video", "x.avi", "--model", "shape_predictor_68_face_landmarks.dat"], "--model must be one of sp_human_face_68.dat, " },
     };
 
     [Theory]
@@ -104,7 +147,7 @@ public sealed class TrackCommandTests : IDisposable
     {
         Assert.Equal(2, Run(args, out string stdout, out string stderr));
         Assert.Equal("", stdout);
-        Assert.StartsWith("track: ", stderr);
+        Assert.StartsWith("track: ", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Contains(message, stderr);
         Assert.DoesNotContain("   at ", stderr);
     }
@@ -119,12 +162,15 @@ public sealed class TrackCommandTests : IDisposable
 
         Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "../../etc/passwd"], out _, out string badModel));
         Assert.Single(badModel.Trim().Split('\n'));
-        Assert.StartsWith("track: model ../../etc/passwd is not among the packaged files", badModel);
+        Assert.StartsWith("track: --model must be one of ", badModel);
 
-        File.WriteAllText(Path.Combine(temp, "garbage.dat"), "garbage");
-        Directory.CreateDirectory(Path.Combine(temp, "private", "dlib"));
-        File.Copy(Path.Combine(temp, "garbage.dat"), Path.Combine(temp, "private", "dlib", "garbage.dat"));
-        Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "garbage.dat"], out _, out string unreadable));
-        Assert.StartsWith("track: cannot load model garbage.dat: Failed to load ", unreadable);
+        // A packaged folder without the model, and one whose model file is garbage.
+        string packaged = Path.Combine(temp, "packaged");
+        Directory.CreateDirectory(packaged);
+        Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "sp_human_face_6.dat"], out _, out string missing, packaged));
+        Assert.StartsWith("track: model sp_human_face_6.dat is not among the packaged files", missing);
+        File.WriteAllText(Path.Combine(packaged, "sp_human_face_6.dat"), "garbage");
+        Assert.Equal(2, Run(["--video", FixtureVideo(), "--model", "sp_human_face_6.dat"], out _, out string unreadable, packaged));
+        Assert.StartsWith("track: cannot load model sp_human_face_6.dat: Failed to load ", unreadable);
     }
 }

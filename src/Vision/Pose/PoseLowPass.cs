@@ -1,7 +1,6 @@
 using System.Numerics;
-using ArStudio.Vision.Pose;
 
-namespace ArStudio.App.ArHead;
+namespace ArStudio.Vision.Pose;
 
 /// <summary>
 /// Holds small pose changes: a new position closer than the position threshold to the old one, or a
@@ -15,18 +14,18 @@ public static class PoseLowPass
     /// </summary>
     private const double AngleSlack = 1e-4;
 
-    public static PoseRecord Apply(PoseRecord next, PoseRecord old, float positionLowPass, float rotationLowPass)
+    public static PoseRecord Apply(PoseRecord next, PoseRecord old, float positionLowPass, float rotationLowPass, HeadPoseSettings settings)
     {
         var position = Vector3.DistanceSquared(next.Position, old.Position) < positionLowPass * positionLowPass ? old.Position : next.Position;
-        var rotation = AngleDegrees(next.Rotation, old.Rotation) < rotationLowPass - AngleSlack ? old.Rotation : next.Rotation;
+        var rotation = AngleDegrees(next.Rotation, old.Rotation, settings) < rotationLowPass - AngleSlack ? old.Rotation : next.Rotation;
         return new PoseRecord(position, rotation);
     }
 
-    /// <summary>The angle between two rotations in degrees: 0 when their dot product exceeds 0.999999, else 2·acos(min(|dot|, 1)).</summary>
-    public static double AngleDegrees(Quaternion a, Quaternion b)
+    /// <summary>The angle between two rotations in degrees: 0 when their dot product exceeds the settings' same-rotation dot, else 2·acos(min(|dot|, 1)).</summary>
+    public static double AngleDegrees(Quaternion a, Quaternion b, HeadPoseSettings settings)
     {
         double dot = (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
-        if (dot > 0.999999) return 0;
+        if (dot > settings.SameRotationDot) return 0;
         return 2.0 * Math.Acos(Math.Min(Math.Abs(dot), 1.0)) * 180.0 / Math.PI;
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
 
-namespace ArStudio.App.Tests.ArHead;
+namespace ArStudio.Vision.Tests.Pose;
 
 public sealed class PoseLowPassTests
 {
@@ -22,7 +21,7 @@ public sealed class PoseLowPassTests
         var next = new PoseRecord(Old.Position + direction * move, Quaternion.Normalize(Old.Rotation * turn));
         if (move == 8f) next = next with { Position = Old.Position + new Vector3(0, 0, 8) }; // exact in floats
 
-        var result = PoseLowPass.Apply(next, Old, 8f, 4f);
+        var result = PoseLowPass.Apply(next, Old, 8f, 4f, HeadPoseSettings.Selfie);
 
         Assert.Equal(positionHeld ? Old.Position : next.Position, result.Position);
         Assert.Equal(rotationHeld ? Old.Rotation : next.Rotation, result.Rotation);
@@ -31,9 +30,9 @@ public sealed class PoseLowPassTests
     [Fact]
     public void Against_the_all_zero_start_the_rotation_is_180_degrees_away_and_passes()
     {
-        Assert.Equal(180.0, PoseLowPass.AngleDegrees(Quaternion.Identity, PoseRecord.Zero.Rotation), 6);
+        Assert.Equal(180.0, PoseLowPass.AngleDegrees(Quaternion.Identity, PoseRecord.Zero.Rotation, HeadPoseSettings.Selfie), 6);
         var first = new PoseRecord(new Vector3(1, 2, 3), Quaternion.Identity);
-        var result = PoseLowPass.Apply(first, PoseRecord.Zero, 8f, 4f);
+        var result = PoseLowPass.Apply(first, PoseRecord.Zero, 8f, 4f, HeadPoseSettings.Selfie);
         Assert.Equal(Vector3.Zero, result.Position); // 3.7 units from the zero position: held
         Assert.Equal(Quaternion.Identity, result.Rotation);
     }
@@ -43,7 +42,7 @@ public sealed class PoseLowPassTests
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
-        Assert.Equal(PoseLowPass.AngleDegrees(q, turned), PoseLowPass.AngleDegrees(q, Quaternion.Negate(turned)), 6);
-        Assert.Equal(0.0, PoseLowPass.AngleDegrees(q, Quaternion.Negate(q)), 6);
+        Assert.Equal(PoseLowPass.AngleDegrees(q, turned, HeadPoseSettings.Selfie), PoseLowPass.AngleDegrees(q, Quaternion.Negate(turned), HeadPoseSettings.Selfie), 6);
+        Assert.Equal(0.0, PoseLowPass.AngleDegrees(q, Quaternion.Negate(q), HeadPoseSettings.Selfie), 6);
     }
 }
