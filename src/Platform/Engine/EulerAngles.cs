@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace ArStudio.Platform.Engine;
 
-/// <summary>Conversions between quaternions and Euler angles in degrees (rotation about z, then x, then y).</summary>
+/// <summary>
+/// Conversions between quaternions and Euler angles in degrees: (x, y, z) such that the rotation is a
+/// turn by z about the Z axis, then by x about X, then by y about Y (all about the fixed axes).
+/// </summary>
 public static class EulerAngles
 {
     private const float Deg = 180f / MathF.PI;
@@ -13,13 +16,20 @@ public static class EulerAngles
     /// <summary>Angles each in [0, 360).</summary>
     public static Vector3 FromQuaternion(Quaternion q)
     {
+        Vector3 signed = Signed(q);
+        return new Vector3(Wrap(signed.X), Wrap(signed.Y), Wrap(signed.Z));
+    }
+
+    /// <summary>Angles in (−180, 180], x in [−90, 90].</summary>
+    public static Vector3 Signed(Quaternion q)
+    {
         q = Quaternion.Normalize(q);
         // Rotation matrix of q (row-vector convention), read back for the order y·x·z.
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
         if (MathF.Abs(sinX) >= 0.99999f)
         {
-            // Gimbal lock: fold z into y.
+            // Looking straight up or down: only y ± z is defined; put it all in y.
             x = MathF.CopySign(MathF.PI / 2f, sinX);
             y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0f;
@@ -30,7 +40,7 @@ public static class EulerAngles
             y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+        return new Vector3(x * Deg, y * Deg, z * Deg);
     }
 
     /// <summary>An angle in degrees wrapped into [0, 360).</summary>

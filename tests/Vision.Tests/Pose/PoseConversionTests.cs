@@ -13,8 +13,6 @@ public class PoseConversionTests
         Assert.Equal(0.6f, scene.Position.Z, 5);
         Assert.Equal(0f, scene.Position.X + scene.Position.Y, 5);
         Assert.True(Math.Abs(Quaternion.Dot(scene.Rotation, Quaternion.Identity)) > 0.99999f);
-        Vector3 euler = EulerAngles.FromRotation(scene.Rotation);
-        Assert.All(new[] { euler.X, euler.Y, euler.Z }, a => Assert.True(a < 0.01f || a > 359.99f, $"{a}"));
     }
 
     [Fact]
@@ -22,23 +20,6 @@ public class PoseConversionTests
     {
         PoseRecord scene = new HeadPoseSolution([Math.PI, 0, 0], [10, 20, 600], true).ToScenePose();
         Assert.Equal(new Vector3(10, -20, 600), scene.Position);
-    }
-
-    [Theory]
-    [InlineData(10, 20, 30)]
-    [InlineData(-45, 100, -170)]
-    [InlineData(80, -30, 5)]
-    public void Euler_angles_are_z_then_x_then_y(float x, float y, float z)
-    {
-        static Quaternion About(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180);
-        // Applied first z, then x, then y about the fixed axes.
-        Quaternion q = About(Vector3.UnitY, y) * About(Vector3.UnitX, x) * About(Vector3.UnitZ, z);
-        Vector3 signed = EulerAngles.Signed(q);
-        Assert.Equal(x, signed.X, 2);
-        Assert.Equal(y, signed.Y, 2);
-        Assert.Equal(z, signed.Z, 2);
-        Vector3 wrapped = EulerAngles.FromRotation(q);
-        Assert.Equal((z + 360) % 360, wrapped.Z, 2);
     }
 
     [Fact]

@@ -2,10 +2,11 @@ using System.Text.Json;
 using ArStudio.Tools.SampleVideo;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Pose;
+using ArStudio.App.Commands;
 using ArStudio.Vision.Tracking;
 using OpenCvSharp;
 
-namespace ArStudio.Vision.Tests.Tracking;
+namespace ArStudio.App.Tests.Commands;
 
 public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelper log) : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace ArStudio.Vision.Tracking;
+namespace ArStudio.App.Commands;
 
 /// <summary>Absolute paths with every symbolic link resolved, so that two names of one file compare equal.</summary>
 internal static partial class RealPath

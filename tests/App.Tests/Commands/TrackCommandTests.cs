@@ -1,8 +1,9 @@
 using System.Text.Json;
+using ArStudio.App.Commands;
 using ArStudio.Vision.Tracking;
 using OpenCvSharp;
 
-namespace ArStudio.Vision.Tests.Tracking;
+namespace ArStudio.App.Tests.Commands;
 
 public sealed class TrackCommandTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using OpenCvSharp;
 
-namespace ArStudio.Vision.Tests;
+namespace ArStudio.TestSupport;
 
 /// <summary>Paths of the packaged data (built by the setup step) and the fixtures.</summary>
-internal static class TestData
+public static class TestData
 {
     public static string RepositoryRoot { get; } = FindRoot();
 

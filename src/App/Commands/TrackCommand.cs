@@ -3,10 +3,13 @@ using System.Text;
 using ArStudio.Vision.Detection;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Packaging;
+using ArStudio.Platform.Engine;
+using ArStudio.Vision;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Tracking;
 using OpenCvSharp;
 
-namespace ArStudio.Vision.Tracking;
+namespace ArStudio.App.Commands;
 
 /// <summary>
 /// The `track` command: runs the head-tracking step over a video file and writes one JSON
