@@ -72,9 +72,15 @@ public sealed class StoreFailureTests
     {
         using var folder = new ContentFolder();
         var origin = new FlakyOrigin(folder.Root, failures: 3, () => Fault("bad json"));
-        origin.Open();
         using var harness = new StoreHarness(origin);
-        for (int i = 0; i < 3; i++)
+        // The first request shares the load the store began when it was made (held until the origin
+        // opens, or it could fail before the request and the request would start a second one).
+        AssetResult<long>? first = null;
+        harness.Store.GetDownloadSize("Zebra", r => first = r);
+        origin.Open();
+        harness.StepUntil(() => first is not null);
+        Assert.False(first!.IsValid);
+        for (int i = 0; i < 2; i++)
             Assert.False(harness.Await<long>(done => harness.Store.GetDownloadSize("Zebra", done)).IsValid);
         Assert.Equal(3, origin.CatalogReads);
         Assert.Equal(3, harness.Test.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains("catalog")));
