@@ -93,7 +93,7 @@ public sealed class AppEngine
             catch (Exception e) { Log.Error($"Main-thread callback failed: {e.GetType().Name}: {e.Message}"); }
         }
         Time.Advance(unscaledDeltaSeconds);
-        Input.BeginFrame(input);
+        Input.BeginFrame(input, ScreenHeight);
         Lifecycle.RunStarts();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -102,10 +102,13 @@ public sealed class AppEngine
             _fixedAccumulator -= EngineTime.FixedDeltaTime;
             Lifecycle.ForEachRunning("fixed step", static b => b.CallFixedStep());
         }
+        Input.Poll();
 
         Lifecycle.ForEachRunning("frame", static b => b.CallFrame());
+        Input.Poll();
         Routines.Tick();
         Lifecycle.ForEachRunning("after frame", static b => b.CallAfterFrame());
+        Input.Poll();
         render();
         EndFrame();
     }

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace ArStudio.Platform.Rendering;
 
-/// <summary>The immediate-mode overlay: controls that read the pointer and draw through a painter in the same call.</summary>
+/// <summary>The immediate-mode overlay: controls that read the pointer and draw through a painter in the same call. Rectangles are top-down pixels.</summary>
 public sealed class ImmediateOverlay : IOverlay
 {
     private readonly InputState _input;
@@ -36,7 +36,7 @@ public sealed class ImmediateOverlay : IOverlay
 
     public float HorizontalSlider(ScreenRect rect, float value, float min, float max)
     {
-        var p = _input.PointerPosition;
+        var p = _input.ToTopDown(_input.PointerPosition);
         if (_input.PointerWentDown && rect.Contains(p)) _pressedRect = rect;
         if (_input.PointerPressed && _pressedRect == rect && rect.Width > 0 && max != min)
         {
@@ -55,7 +55,7 @@ public sealed class ImmediateOverlay : IOverlay
 
     public bool Button(ScreenRect rect, string text)
     {
-        var p = _input.PointerPosition;
+        var p = _input.ToTopDown(_input.PointerPosition);
         bool inside = rect.Contains(p);
         if (_input.PointerWentDown && inside) _pressedRect = rect;
         bool clicked = _input.PointerWentUp && inside && _pressedRect == rect;
