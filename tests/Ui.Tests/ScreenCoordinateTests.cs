@@ -53,4 +53,24 @@ public class ScreenCoordinateTests
         Assert.Equal(0, text.FindLinkAt(new Vector2(45, 30)));
         Assert.Equal(-1, text.FindLinkAt(new Vector2(45, 690)));
     }
+
+    private sealed class OverlayButton : Behaviour
+    {
+        public int Clicks;
+        protected override void Gui(IOverlay overlay)
+        {
+            if (overlay.Button(new ScreenRect(0, 0, 100, 40), "Top")) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void Overlay_rectangles_stay_counted_from_the_top_left()
+    {
+        using var f = new UiFixture(c => c.AddComponent(new OverlayButton()));
+        var button = f.CanvasObject.GetComponent<OverlayButton>()!;
+        f.Click(new Vector2(50, 700));   // window pixels near the bottom
+        Assert.Equal(0, button.Clicks);
+        f.Click(new Vector2(50, 20));
+        Assert.Equal(1, button.Clicks);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Ui;
 using Raylib_cs;
 
 namespace ArStudio.Platform.Rendering;
@@ -17,11 +18,6 @@ public sealed class ImmediateOverlay : IOverlay
         _painter = painter;
     }
 
-    public static readonly Color Text = new(240, 240, 245, 255);
-    public static readonly Color Face = new(40, 44, 60, 220);
-    public static readonly Color Hot = new(70, 110, 200, 235);
-    public static readonly Color Accent = new(255, 170, 60, 255);
-
     /// <summary>Call once per frame before the GUI pass; forgets a press when the pointer is released.</summary>
     public void BeginPass()
     {
@@ -31,7 +27,7 @@ public sealed class ImmediateOverlay : IOverlay
     public void Label(ScreenRect rect, string text)
     {
         float size = MathF.Min(20f, MathF.Max(10f, rect.Height * 0.6f));
-        _painter.DrawText(text, new Vector2(rect.X, rect.Y + (rect.Height - size) / 2f), size, Text);
+        _painter.DrawText(text, new Vector2(rect.X, rect.Y + (rect.Height - size) / 2f), size, UiTheme.Text);
     }
 
     public float HorizontalSlider(ScreenRect rect, float value, float min, float max)
@@ -46,10 +42,10 @@ public sealed class ImmediateOverlay : IOverlay
         }
         float shown = max == min ? 0f : Math.Clamp((value - min) / (max - min), 0f, 1f);
         float trackY = rect.Y + rect.Height / 2f - 2f;
-        _painter.FillRect(new ScreenRect(rect.X, trackY, rect.Width, 4f), Face);
-        _painter.FillRect(new ScreenRect(rect.X, trackY, rect.Width * shown, 4f), Accent);
+        _painter.FillRect(new ScreenRect(rect.X, trackY, rect.Width, 4f), UiTheme.Track);
+        _painter.FillRect(new ScreenRect(rect.X, trackY, rect.Width * shown, 4f), UiTheme.Accent);
         float knob = MathF.Max(10f, rect.Height);
-        _painter.FillRoundedRect(new ScreenRect(rect.X + rect.Width * shown - knob / 2f, rect.Y + (rect.Height - knob) / 2f, knob, knob), 1f, Text);
+        _painter.FillRoundedRect(new ScreenRect(rect.X + rect.Width * shown - knob / 2f, rect.Y + (rect.Height - knob) / 2f, knob, knob), 1f, UiTheme.Text);
         return value;
     }
 
@@ -60,10 +56,10 @@ public sealed class ImmediateOverlay : IOverlay
         if (_input.PointerWentDown && inside) _pressedRect = rect;
         bool clicked = _input.PointerWentUp && inside && _pressedRect == rect;
         if (inside && (_input.PointerPressed || _input.PointerWentUp)) _input.PointerOverUi = true;
-        _painter.FillRoundedRect(rect, 0.3f, inside ? Hot : Face);
+        _painter.FillRoundedRect(rect, 0.3f, inside ? UiTheme.Track : UiTheme.Card);
         float size = MathF.Min(22f, rect.Height * 0.5f);
         var m = _painter.MeasureText(text, size);
-        _painter.DrawText(text, new Vector2(rect.X + (rect.Width - m.X) / 2f, rect.Y + (rect.Height - m.Y) / 2f), size, Text);
+        _painter.DrawText(text, new Vector2(rect.X + (rect.Width - m.X) / 2f, rect.Y + (rect.Height - m.Y) / 2f), size, UiTheme.Text);
         if (clicked) _pressedRect = null;
         return clicked;
     }

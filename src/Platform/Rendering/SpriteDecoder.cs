@@ -2,24 +2,46 @@ using Raylib_cs;
 
 namespace ArStudio.Platform.Rendering;
 
-/// <summary>Makes a sprite from encoded image bytes (PNG, or another format the renderer reads) downloaded or read from a file.</summary>
+/// <summary>
+/// The one decoder of encoded images (PNG, JPEG, GIF) downloaded or read from files and bundles:
+/// into sprites for the UI, or into textures for meshes.
+/// </summary>
 public static class SpriteDecoder
 {
     /// <summary>Decodes <paramref name="bytes"/>; the texture is uploaded only when <paramref name="hasGraphics"/> (the window host).</summary>
     /// <exception cref="InvalidDataException">The bytes are not an image the renderer can read.</exception>
-    public static Sprite Decode(string name, byte[] bytes, bool hasGraphics)
+    public static Sprite Decode(string name, byte[] bytes, bool hasGraphics, TextureFilter filter = TextureFilter.Point)
     {
-        var image = Raylib.LoadImageFromMemory(FileType(bytes), bytes);
-        if (!Raylib.IsImageValid(image))
-            throw new InvalidDataException("the data is not a PNG or JPEG image");
+        var image = LoadImage(bytes) ?? throw new InvalidDataException("the data is not a PNG or JPEG image");
         try
         {
-            return new Sprite(name, image.Width, image.Height, hasGraphics ? Raylib.LoadTextureFromImage(image) : null);
+            return new Sprite(name, image.Width, image.Height, hasGraphics ? Upload(image, filter) : null);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A texture of the encoded image (window host only), or null when the bytes are not an image.</summary>
+    public static Texture2D? DecodeTexture(byte[] bytes, TextureFilter filter)
+    {
+        if (LoadImage(bytes) is not { } image) return null;
+        try { return Upload(image, filter); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static Image? LoadImage(byte[] bytes)
+    {
+        var image = Raylib.LoadImageFromMemory(FileType(bytes), bytes);
+        return Raylib.IsImageValid(image) ? image : null;
+    }
+
+    private static Texture2D Upload(Image image, TextureFilter filter)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, filter);
+        return texture;
     }
 
     private static string FileType(byte[] bytes) =>

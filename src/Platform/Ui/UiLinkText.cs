@@ -10,7 +10,7 @@ namespace ArStudio.Platform.Ui;
 /// </summary>
 public sealed partial class UiLinkText : UiText
 {
-    public Color LinkColor { get; set; } = new(255, 170, 60, 255);
+    public Color LinkColor { get; set; } = UiTheme.Accent;
 
     /// <summary>The link ids in order of appearance.</summary>
     public IReadOnlyList<string> LinkIds => Parse().Ids;
