@@ -226,11 +226,7 @@ public sealed class LoginDemo : Behaviour
         Unload(picture);
     }
 
-    private static void Unload(Sprite? made)
-    {
-        if (made?.Texture is { } texture)
-            Raylib_cs.Raylib.UnloadTexture(texture);
-    }
+    private static void Unload(Sprite? made) => made?.Unload();
 
     // While a sign-in waits, the QR code of its login page and "Open in browser" take the hint's place.
     private void ShowLoginPage(Uri? page)

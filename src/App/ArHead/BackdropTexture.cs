@@ -1,7 +1,6 @@
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using OpenCvSharp;
-using Raylib_cs;
 
 namespace ArStudio.App.ArHead;
 
@@ -13,8 +12,7 @@ namespace ArStudio.App.ArHead;
 public sealed class BackdropTexture : Component, IDisposable
 {
     private readonly Mat _flipped = new();
-    private Texture2D _texture;
-    private bool _onGpu;
+    private GpuTexture? _texture;
 
     public bool HasTexture { get; private set; }
     public int TextureWidth { get; private set; }
@@ -23,7 +21,7 @@ public sealed class BackdropTexture : Component, IDisposable
     /// <summary>Frames uploaded since the texture was created.</summary>
     public long Uploads { get; private set; }
 
-    public unsafe void CreateTexture(int width, int height)
+    public void CreateTexture(int width, int height)
     {
         DestroyTexture();
         TextureWidth = width;
@@ -31,33 +29,31 @@ public sealed class BackdropTexture : Component, IDisposable
         HasTexture = true;
         Uploads = 0;
         if (!Engine.HasGraphics) return;
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        _texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-        _onGpu = id != 0;
-        if (_onGpu && GetComponent<QuadRenderer>() is { } quad) quad.Material.Texture = _texture;
+        _texture = GpuTexture.Blank(width, height);
+        if (!_texture.IsValid) { _texture.Dispose(); _texture = null; return; }
+        if (GetComponent<QuadRenderer>() is { } quad) quad.Material.Texture = _texture.Texture;
     }
 
     /// <summary>Copies an RGBA frame of the texture's size into the texture.</summary>
-    public unsafe void Upload(Mat rgba)
+    public void Upload(Mat rgba)
     {
         if (!HasTexture) return;
         if (rgba.Cols != TextureWidth || rgba.Rows != TextureHeight || rgba.Type() != MatType.CV_8UC4)
             throw new ArgumentException($"Expected a {TextureWidth}x{TextureHeight} RGBA frame, got {rgba.Type()} {rgba.Cols}x{rgba.Rows}.");
         Uploads++;
-        if (!_onGpu) return;
+        if (_texture is null) return;
         Cv2.Flip(rgba, _flipped, FlipMode.X);
-        Raylib.UpdateTexture(_texture, (void*)_flipped.Data);
+        _texture.Update(_flipped.Data);
     }
 
     public void DestroyTexture()
     {
-        if (_onGpu)
+        if (_texture is not null)
         {
             if (GetComponent<QuadRenderer>() is { } quad) quad.Material.Texture = null;
-            Raylib.UnloadTexture(_texture);
+            _texture.Dispose();
+            _texture = null;
         }
-        _onGpu = false;
         HasTexture = false;
         TextureWidth = TextureHeight = 0;
     }

@@ -25,16 +25,35 @@ public static class HeadContent
     /// <summary>A model point (x right of the wearer, y up, z out of the face) in the anchor's local space.</summary>
     public static Vector3 Local(float x, float y, float z) => new(x, y, -z);
 
+    /// <summary>Adds a shape in one colour, lit from the camera (glowing when <paramref name="glow"/> is 1), as a new child of <paramref name="parent"/>.</summary>
+    private static SceneObject Add(SceneObject parent, string name, MeshShape shape, Color color, Vector3 position, Vector3 scale,
+        Quaternion? rotation = null, float glow = 0)
+    {
+        var o = new SceneObject(parent.Engine, name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+        o.Layer = parent.Layer;
+        var material = new SurfaceMaterial
+        {
+            Color = new Vector4(color.R, color.G, color.B, color.A) / 255f,
+            Lighting = SurfaceLighting.FromCamera,
+            Glow = glow,
+        };
+        o.AddComponent(MeshRenderer.ForShape(shape, material, parent.Engine.HasGraphics));
+        return o;
+    }
+
     /// <summary>A glassy head: skull, face, nose and ears, around the model's points.</summary>
     public static SceneObject Head(SceneObject anchor)
     {
         var head = new SceneObject(anchor.Engine, "head", anchor) { Layer = anchor.Layer };
         var glass = new Color(120, 200, 255, 60);
-        LitMesh.Add(head, "skull", LitMesh.Shape.Sphere, glass, Local(0, 78, 20), new Vector3(168, 210, 196));
-        LitMesh.Add(head, "nose", LitMesh.Shape.Cone, new Color(150, 210, 255, 90), Local(0, 44, 100),
+        Add(head, "skull", MeshShape.Sphere, glass, Local(0, 78, 20), new Vector3(168, 210, 196));
+        Add(head, "nose", MeshShape.Cone, new Color(150, 210, 255, 90), Local(0, 44, 100),
             new Vector3(26, 30, 26), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.58f));
         foreach (float side in new[] { -1f, 1f })
-            LitMesh.Add(head, side < 0 ? "ear R" : "ear L", LitMesh.Shape.Sphere, glass, Local(side * 86, 76, 10), new Vector3(18, 46, 30));
+            Add(head, side < 0 ? "ear R" : "ear L", MeshShape.Sphere, glass, Local(side * 86, 76, 10), new Vector3(18, 46, 30));
         return Hidden(head);
     }
 
@@ -51,10 +70,10 @@ public static class HeadContent
             ("z", toZ, Vector3.UnitZ, new Color(70, 120, 255, 255)),
         })
         {
-            LitMesh.Add(axes, name, LitMesh.Shape.Cylinder, color, Vector3.Zero, new Vector3(7, 100, 7), rotation);
-            LitMesh.Add(axes, name + " tip", LitMesh.Shape.Cone, color, direction * 100, new Vector3(18, 24, 18), rotation);
+            Add(axes, name, MeshShape.Cylinder, color, Vector3.Zero, new Vector3(7, 100, 7), rotation);
+            Add(axes, name + " tip", MeshShape.Cone, color, direction * 100, new Vector3(18, 24, 18), rotation);
         }
-        LitMesh.Add(axes, "origin", LitMesh.Shape.Sphere, new Color(240, 240, 240, 255), Vector3.Zero, new Vector3(14, 14, 14));
+        Add(axes, "origin", MeshShape.Sphere, new Color(240, 240, 240, 255), Vector3.Zero, new Vector3(14, 14, 14));
         return Hidden(axes);
     }
 
@@ -63,12 +82,12 @@ public static class HeadContent
     {
         var eye = new SceneObject(anchor.Engine, name, anchor) { Layer = anchor.Layer };
         eye.Transform.LocalPosition = Local(modelX, 90, 92);
-        LitMesh.Add(eye, "core", LitMesh.Shape.Sphere, new Color(255, 255, 255, 255), Vector3.Zero, new Vector3(10, 10, 10), glow: 1);
-        LitMesh.Add(eye, "halo", LitMesh.Shape.Sphere, color, Vector3.Zero, new Vector3(30, 30, 30), glow: 1);
-        LitMesh.Add(eye, "ring", LitMesh.Shape.Torus, color, Vector3.Zero, new Vector3(26, 26, 26),
+        Add(eye, "core", MeshShape.Sphere, new Color(255, 255, 255, 255), Vector3.Zero, new Vector3(10, 10, 10), glow: 1);
+        Add(eye, "halo", MeshShape.Sphere, color, Vector3.Zero, new Vector3(30, 30, 30), glow: 1);
+        Add(eye, "ring", MeshShape.Torus, color, Vector3.Zero, new Vector3(26, 26, 26),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), glow: 1);
         foreach (float turn in new[] { 0f, MathF.PI / 2 })
-            LitMesh.Add(eye, "spark", LitMesh.Shape.Cube, color, Vector3.Zero, new Vector3(3, 64, 3),
+            Add(eye, "spark", MeshShape.Cube, color, Vector3.Zero, new Vector3(3, 64, 3),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn + MathF.PI / 4), glow: 1);
         return Hidden(eye);
     }
@@ -90,7 +109,7 @@ public static class HeadContent
             Lifetime = 1.1f,
             StartSize = 1,
             Colors = [new(1f, 0.3f, 0.75f, 1f), new(1f, 0.8f, 0.2f, 1f), new(0.25f, 0.8f, 1f, 1f), new(0.65f, 0.4f, 1f, 1f)],
-            Texture = engine.HasGraphics ? ArHeadGraphics.For(engine).Dot : null,
+            Texture = engine.HasGraphics ? GpuTexture.SoftDot : null,
         });
         return Hidden(mouth);
     }

@@ -2,6 +2,7 @@ using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Ui;
 

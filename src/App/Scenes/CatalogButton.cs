@@ -8,8 +8,6 @@ namespace ArStudio.App.Scenes;
 /// <summary>The catalog's button design: a card with the icon, and the selection highlight "Outline" (off).</summary>
 public static class CatalogButton
 {
-    public static readonly Color Placeholder = new(62, 67, 90, 255);
-
     public static UiTemplate Template { get; } = new("CatalogButton", Build);
 
     private static SceneObject Build(AppEngine engine)
@@ -21,7 +19,7 @@ public static class CatalogButton
 
         var icon = UiKit.Element(button, "Icon");
         icon.Rect().Stretch(8, 8, 8, 8);
-        icon.AddComponent(new UiImage { EmptyColor = Placeholder, CornerRadius = 10f, PreserveAspect = true, RaycastTarget = false });
+        icon.AddComponent(new UiImage { EmptyColor = UiTheme.Placeholder, CornerRadius = 10f, PreserveAspect = true, RaycastTarget = false });
 
         var outline = UiKit.Element(button, "Outline");
         outline.Rect().Stretch(-3, -3, -3, -3);

@@ -65,7 +65,7 @@ public static class LoginPanel
         // A placeholder sprite gives the downloaded picture its rectangle.
         picture.AddComponent(new UiImage
         {
-            Sprite = new Sprite("ProfilePlaceholder", 128, 128, null), EmptyColor = new Color(90, 96, 124, 255), CornerRadius = 56f, PreserveAspect = true,
+            Sprite = new Sprite("ProfilePlaceholder", 128, 128, null), EmptyColor = UiTheme.Placeholder, CornerRadius = 56f, PreserveAspect = true,
         });
         var name = UiKit.Label(picture, "username", "", 22f, UiTheme.Text, TextAlign.Center);
         name.Wrap = false;

@@ -36,7 +36,7 @@ public static class MenuScene
     public static void Build(AppEngine engine)
     {
         var camera = new SceneObject(engine, "Main Camera") { Tag = DontDestroy.MainCameraTag };
-        camera.AddComponent(new SceneCamera { Background = new Color(24, 26, 38, 255) });
+        camera.AddComponent(new SceneCamera { Background = UiTheme.Background });
 
         var canvasObject = new SceneObject(engine, DontDestroy.PersistentRootName) { Tag = DontDestroy.KeepUiTag };
         canvasObject.AddComponent(new Canvas());

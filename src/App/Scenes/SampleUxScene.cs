@@ -14,7 +14,7 @@ public static class SampleUxScene
     public static void Build(AppEngine engine)
     {
         var camera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent(new SceneCamera { Background = new Color(28, 30, 44, 255) });
+        camera.AddComponent(new SceneCamera { Background = UiTheme.Background });
         new SceneObject(engine, "Frame Rate").AddComponent(new SetTargetFramerate());
 
         var canvasObject = new SceneObject(engine, "Sample Canvas");

@@ -5,7 +5,10 @@ using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Ui;
 
-/// <summary>Pins a rendered object to a screen position (pixels from the top-left) every frame.</summary>
+/// <summary>
+/// Pins a rendered object to a screen position (pixels from the bottom-left, y up) every frame,
+/// shifted by its box's size in proportion to the position (left and up at the bottom-left corner).
+/// </summary>
 public sealed class ScreenToWorldAlignment : Behaviour
 {
     public Vector2 screenPosition;
@@ -17,7 +20,7 @@ public sealed class ScreenToWorldAlignment : Behaviour
         float sx = screenPosition.X, sy = screenPosition.Y;
         float w = Engine.ScreenWidth, h = Engine.ScreenHeight;
         float cz = camera.Transform.Position.Z;
-        var p = camera.ScreenToWorldPoint(new Vector2(sx, sy), -cz, Engine.ScreenWidth, Engine.ScreenHeight);
+        var p = camera.ScreenToWorldPoint(Engine.Input.ToTopDown(screenPosition), -cz, Engine.ScreenWidth, Engine.ScreenHeight);
         var bounds = WorldBoundsSize();
         Transform.Position = new Vector3(p.X - bounds.X * sx / w, p.Y + bounds.Y * (1f - sy / h), p.Z);
     }

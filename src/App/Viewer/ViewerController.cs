@@ -27,7 +27,7 @@ public sealed class ViewerController : Behaviour
     private Vector3 _focus;
     private string _status = "loading...";
     private bool _emits;
-    private Raylib_cs.Texture2D? _backdropTexture;
+    private GpuTexture? _backdropTexture;
 
     public string? Key { get; private set; }
 
@@ -41,11 +41,8 @@ public sealed class ViewerController : Behaviour
         if (backdrop is not null && Engine.HasGraphics)
         {
             // Row 0 of a quad's texture is its bottom: the lighter colour ends up at the top.
-            var image = Raylib_cs.Raylib.GenImageGradientLinear(4, 256, 0, new Raylib_cs.Color(30, 34, 58, 255), new Raylib_cs.Color(92, 104, 150, 255));
-            _backdropTexture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.UnloadImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(_backdropTexture.Value, Raylib_cs.TextureFilter.Bilinear);
-            backdrop.Material.Texture = _backdropTexture;
+            _backdropTexture = GpuTexture.VerticalGradient(4, 256, new Raylib_cs.Color(30, 34, 58, 255), new Raylib_cs.Color(92, 104, 150, 255));
+            backdrop.Material.Texture = _backdropTexture.Texture;
         }
         Key = StaticClassVariable.NewSceneObjType;
         var store = Engine.Services.TryGet<IAssetStore>();
@@ -163,7 +160,7 @@ public sealed class ViewerController : Behaviour
 
     protected override void Destroyed()
     {
-        if (_backdropTexture is { } t) Raylib_cs.Raylib.UnloadTexture(t);
+        _backdropTexture?.Dispose();
         _backdropTexture = null;
     }
 

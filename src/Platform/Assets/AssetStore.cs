@@ -223,7 +223,7 @@ public sealed class AssetStore : IAssetStore
     {
         if (!TryUseTexture(key, encoded, smooth, out var texture)) return null;
         used.Add(key);
-        return texture?.Handle;
+        return texture?.Texture;
     }
 
     /// <summary>Adds a user to the texture under <paramref name="key"/>, loading it first; false when the bytes cannot be decoded.</summary>

@@ -115,7 +115,7 @@ public sealed class AppEngine
     public void RunFrame(float unscaledDeltaSeconds, InputSnapshot input, IFrameRenderer renderer)
     {
         Time.Advance(unscaledDeltaSeconds);
-        Input.BeginFrame(input);
+        Input.BeginFrame(input, ScreenHeight);
         // Posted work belongs to the frame that runs it: it sees this frame's time.
         while (_posted.TryDequeue(out var action))
         {
@@ -130,10 +130,13 @@ public sealed class AppEngine
             _fixedAccumulator -= EngineTime.FixedDeltaTime;
             Lifecycle.ForEachRunning("fixed step", static b => b.CallFixedStep());
         }
+        Input.Poll();
 
         Lifecycle.ForEachRunning("frame", static b => b.CallFrame());
+        Input.Poll();
         Routines.Tick();
         Lifecycle.ForEachRunning("after frame", static b => b.CallAfterFrame());
+        Input.Poll();
         Draw(renderer);
         EndFrame();
         Log.FlushRepeats();

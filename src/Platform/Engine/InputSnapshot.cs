@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace ArStudio.Platform.Engine;
 
-/// <summary>What the host read from its devices for one frame.</summary>
+/// <summary>What the host read from its devices for one frame. Positions are window pixels, y down from the top.</summary>
 public sealed record InputSnapshot
 {
     public IReadOnlyList<Touch> Touches { get; init; } = Array.Empty<Touch>();

@@ -5,7 +5,9 @@ namespace ArStudio.Platform.Engine;
 /// <summary>
 /// Turns a desktop mouse into touches. Left button: finger 0. Right button: two fingers that
 /// move together (a two-finger drag). Ctrl + left button: a pinch about the press point (drag
-/// right or up to spread the fingers). The wheel pinches for one frame per notch.
+/// right or up to spread the fingers). The wheel pinches about the pointer: two fingers go down,
+/// move apart (wheel up) or together (wheel down) by the notches of each frame, and lift the first
+/// frame the wheel rests. Positions are window pixels, y down.
 /// </summary>
 public sealed class MouseTouchEmulator
 {
@@ -13,12 +15,13 @@ public sealed class MouseTouchEmulator
     public const float WheelPinchPixels = 20f;
     private static readonly Vector2 PairOffset = new(PinchStartGap / 2f, 0f);
 
-    private enum Mode { None, One, Pair, Pinch }
+    private enum Mode { None, One, Pair, Pinch, Wheel }
 
     private Mode _mode;
     private Vector2 _last;
     private Vector2 _anchor;
     private float _gap;
+    private float _pendingWheel;
     private Touch[] _lastTouches = Array.Empty<Touch>();
 
     /// <summary>Touches for this frame from the mouse state.</summary>
@@ -29,9 +32,10 @@ public sealed class MouseTouchEmulator
             if (left && ctrl) return Begin(Mode.Pinch, mouse);
             if (left) return Begin(Mode.One, mouse);
             if (right) return Begin(Mode.Pair, mouse);
-            if (wheel != 0f) return WheelPinch(mouse, wheel);
+            if (wheel != 0f) { _pendingWheel = wheel; return Begin(Mode.Wheel, mouse); }
             return _lastTouches = Array.Empty<Touch>();
         }
+        if (_mode == Mode.Wheel) return WheelPinch(wheel, buttons: left || right);
 
         bool held = _mode switch { Mode.One or Mode.Pinch => left, Mode.Pair => right, _ => false };
         if (!held) return End();
@@ -63,9 +67,20 @@ public sealed class MouseTouchEmulator
         };
     }
 
-    private IReadOnlyList<Touch> PinchMove(Vector2 delta)
+    private IReadOnlyList<Touch> PinchMove(Vector2 delta) => Spread(delta.X - delta.Y);
+
+    private IReadOnlyList<Touch> WheelPinch(float wheel, bool buttons)
     {
-        float change = delta.X - delta.Y;
+        // The fingers went down the frame of the first notch; they move one frame later by what has turned since.
+        float turned = _pendingWheel + wheel;
+        _pendingWheel = 0f;
+        if (turned == 0f || buttons) return End();
+        return Spread(turned * WheelPinchPixels);
+    }
+
+    /// <summary>Both fingers move apart (or together) about the anchor by <paramref name="change"/> pixels of gap.</summary>
+    private IReadOnlyList<Touch> Spread(float change)
+    {
         float newGap = MathF.Max(10f, _gap + change);
         float half = (newGap - _gap) / 2f;
         _gap = newGap;
@@ -76,21 +91,10 @@ public sealed class MouseTouchEmulator
             new Touch(1, phase, _anchor + h, new Vector2(half, 0f)));
     }
 
-    private IReadOnlyList<Touch> WheelPinch(Vector2 mouse, float wheel)
-    {
-        // A one-frame pinch: both fingers already down, spreading (wheel up) or closing (wheel down).
-        float half = wheel * WheelPinchPixels / 2f;
-        var h = new Vector2(PinchStartGap / 2f + half, 0f);
-        return _lastTouches = new[]
-        {
-            new Touch(0, TouchPhase.Moved, mouse - h, new Vector2(-half, 0f)),
-            new Touch(1, TouchPhase.Moved, mouse + h, new Vector2(half, 0f)),
-        };
-    }
-
     private IReadOnlyList<Touch> End()
     {
         _mode = Mode.None;
+        _pendingWheel = 0f;
         var ended = _lastTouches.Select(t => t with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero }).ToArray();
         _lastTouches = Array.Empty<Touch>();
         return ended;

@@ -15,7 +15,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
 {
     private const uint GlDepthBufferBit = 0x00000100;
 
-    private readonly MouseTouchEmulator _touches = new();
+    private readonly WindowInput _input;
     private readonly RaylibPainter _painter = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -32,6 +32,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.InitWindow(width, height, "ArStudio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null);
+        _input = new WindowInput(engine.Input);
         engine.Services.Register(_painter);
     }
 
@@ -63,7 +64,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            Engine.RunFrame(dt, ReadInput(), this);
+            Engine.RunFrame(dt, _input.ReadFrame(), this);
             frames++;
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
@@ -138,45 +139,6 @@ public sealed class WindowHost : IHost, IFrameRenderer
         }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private InputSnapshot ReadInput()
-    {
-        var mouse = Raylib.GetMousePosition();
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        float wheel = Raylib.GetMouseWheelMove();
-        var keys = new HashSet<Key>();
-        foreach (var (key, rl) in KeyMap)
-            if (Raylib.IsKeyDown(rl)) keys.Add(key);
-        var typed = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
-        return new InputSnapshot
-        {
-            Touches = _touches.Update(mouse, left, right, ctrl, wheel),
-            KeysDown = keys,
-            PointerPosition = mouse,
-            PointerPressed = left,
-            Wheel = wheel,
-            TypedText = typed.ToString(),
-        };
-    }
-
-    private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
-
-    private static (Key, KeyboardKey)[] BuildKeyMap()
-    {
-        var map = new List<(Key, KeyboardKey)>
-        {
-            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
-            (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.LeftControl, KeyboardKey.LeftControl), (Key.LeftShift, KeyboardKey.LeftShift),
-        };
-        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
-        return map.ToArray();
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]

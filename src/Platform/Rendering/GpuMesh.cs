@@ -34,7 +34,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     public void Draw(SurfaceMaterial material, Matrix4x4 world)
     {
         _scratch ??= Raylib.LoadMaterialDefault();
+        bool additive = material.Glow > 0f && !material.Unlit;
+        if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
         Raylib.DrawMesh(_mesh, material.ToRaylib(_scratch.Value), RenderContext.ToRaylib(world));
+        if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     public void Dispose()

@@ -18,6 +18,13 @@ public sealed class MeshRenderer : Component, IDrawable3D, IDisposable
         if (upload) _gpu = new GpuMesh(positions, normals, texCoords, dynamic: false);
     }
 
+    /// <summary>A unit shape; without <paramref name="upload"/> (headless) it has no vertices.</summary>
+    public static MeshRenderer ForShape(MeshShape shape, SurfaceMaterial material, bool upload)
+    {
+        var (positions, normals, texCoords) = upload ? ShapeGeometry.Of(shape) : (Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<Vector2>());
+        return new MeshRenderer(shape.ToString(), positions, normals, texCoords, material, upload);
+    }
+
     public string MeshName { get; }
     public int VertexCount { get; }
 

@@ -65,7 +65,7 @@ public sealed class SceneCamera : Component
         return p;
     }
 
-    /// <summary>The world point under screen pixel (x, y) at <paramref name="depth"/> world units in front of the camera.</summary>
+    /// <summary>The world point under window pixel (x, y; y down from the top) at <paramref name="depth"/> world units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen, float depth, int screenWidth, int screenHeight)
     {
         float aspect = Aspect(screenWidth, screenHeight);
@@ -76,7 +76,7 @@ public sealed class SceneCamera : Component
         return Transform.TransformPoint(local);
     }
 
-    /// <summary>Screen pixel (x, y) of a world point and its depth in front of the camera (z).</summary>
+    /// <summary>Window pixel (x, y; y down from the top) of a world point and its depth in front of the camera (z).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(Aspect(screenWidth, screenHeight)));

@@ -14,12 +14,17 @@ public sealed class SurfaceMaterial
     /// <summary>Shows the colour and texture as they are, without lighting (backdrops, pictures).</summary>
     public bool Unlit { get; set; }
 
+    public SurfaceLighting Lighting { get; set; }
+
+    /// <summary>0 plain, 1 a self-lit glow that fades at the silhouette, drawn additively (camera-lit surfaces).</summary>
+    public float Glow { get; set; }
+
     internal unsafe Material ToRaylib(Material scratch)
     {
-        scratch.Shader = Unlit ? new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() } : LitShader.Get();
+        scratch.Shader = Unlit ? new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() } : LitShader.For(this);
         var map = &scratch.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var c = Vector4.Clamp(Color, Vector4.Zero, Vector4.One) * 255f;
+        var c = Vector4.Round(Vector4.Clamp(Color, Vector4.Zero, Vector4.One) * 255f);
         map->Color = new Color((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
         return scratch;
     }

@@ -10,16 +10,17 @@ namespace ArStudio.Platform.Ui;
 /// </summary>
 public sealed partial class UiLinkText : UiText
 {
-    public Color LinkColor { get; set; } = new(255, 170, 60, 255);
+    public Color LinkColor { get; set; } = UiTheme.Accent;
 
     /// <summary>The link ids in order of appearance.</summary>
     public IReadOnlyList<string> LinkIds => Parse().Ids;
 
     public override IReadOnlyList<TextSpan> Spans() => Parse().Spans;
 
-    /// <summary>Index of the link drawn under a screen point, or −1 (also before the text was first drawn).</summary>
+    /// <summary>Index of the link drawn under a screen point (y up, as the engine's input gives it), or −1 (also before the text was first drawn).</summary>
     public int FindLinkAt(Vector2 position)
     {
+        position = Engine.Input.ToTopDown(position);
         var spans = Spans();
         foreach (var run in Runs)
             if (run.Span < spans.Count && spans[run.Span].Link >= 0 && run.Box.Contains(position)) return spans[run.Span].Link;

@@ -36,8 +36,9 @@ public sealed class UiPointerRouter
         if (_processedFrame == _engine.Time.FrameCount) return;
         _processedFrame = _engine.Time.FrameCount;
         var input = _engine.Input;
-        var position = input.PointerPosition;
-        var hit = UiHitTest.Raycast(_engine, position);
+        // Presses, drags and clicks are worked out in the UI's top-down pixels.
+        var position = input.ToTopDown(input.PointerPosition);
+        var hit = UiHitTest.RaycastTopDown(_engine, position);
         Hovered = hit?.Object;
         if (hit is not null) input.PointerOverUi = true;
 

@@ -5,10 +5,14 @@ namespace ArStudio.Platform.Ui;
 /// <summary>The toolkit's colours and measures, so every panel and control looks of one family.</summary>
 public static class UiTheme
 {
+    /// <summary>Behind the UI of scenes that show no camera picture.</summary>
+    public static readonly Color Background = new(24, 26, 38, 255);
     public static readonly Color Panel = new(20, 22, 32, 226);
     public static readonly Color PanelRaised = new(36, 39, 54, 240);
     public static readonly Color Card = new(48, 52, 70, 255);
     public static readonly Color Track = new(70, 74, 96, 255);
+    /// <summary>Where a picture will show once it has arrived.</summary>
+    public static readonly Color Placeholder = new(62, 67, 90, 255);
     public static readonly Color Accent = new(255, 149, 64, 255);
     public static readonly Color AccentSoft = new(255, 149, 64, 60);
     public static readonly Color Text = new(240, 241, 247, 255);

@@ -59,7 +59,7 @@ public class CatalogTests
         Assert.Equal(20, panel.Children.Count);
         Assert.Equal(5, panel.Children.Count(b => IconOf(b) is not null));
         Assert.Null(IconOf(ButtonOf(f, "VtuberIcons5")));
-        Assert.Equal(CatalogButton.Placeholder, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
+        Assert.Equal(UiTheme.Placeholder, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
     }
 
     [Fact]

@@ -87,12 +87,12 @@ public class SmallBehaviourTests
 
     public static TheoryData<bool, Vector3, Vector2, Vector3> Alignments => new()
     {
-        // orthographic camera at z −10 showing 10 units of height, 1280x720 screen, 2x2 bounds
+        // orthographic camera at z −10 showing 10 units of height, 1280x720 screen (y up), 2x2 bounds
         { true, new(0, 0, -10), new(640, 360), new(-1f, 1f, 0f) },
-        { true, new(0, 0, -10), new(0, 0), new(-8.8889f, 7f, 0f) },
-        { true, new(3, 1, -10), new(1280, 720), new(9.8889f, -4f, 0f) },
+        { true, new(0, 0, -10), new(0, 0), new(-8.8889f, -3f, 0f) },
+        { true, new(3, 1, -10), new(1280, 720), new(9.8889f, 6f, 0f) },
         // perspective (60° high): at depth 10 the half height is 10·tan 30°
-        { false, new(0, 0, -10), new(0, 720), new(-10.2640f, -5.7735f, 0f) },
+        { false, new(0, 0, -10), new(0, 720), new(-10.2640f, 5.7735f, 0f) },
     };
 
     [Theory]

@@ -42,13 +42,39 @@ public class MouseTouchEmulatorTests
         Assert.Equal(200f, (t[0].Position.X + t[1].Position.X) / 2f, 3);
     }
 
-    [Fact]
-    public void A_wheel_notch_is_a_one_frame_spread()
+    // Wheel notches per frame, then the phases of both fingers per frame and the gap they reach.
+    [Theory]
+    [InlineData("1,0,0,0", "Began,Moved,Ended,-", 120f)]
+    [InlineData("1,1,1,0,0", "Began,Moved,Moved,Ended,-", 160f)]
+    [InlineData("-1,-1,0", "Began,Moved,Ended", 60f)]
+    [InlineData("2,-1,0", "Began,Moved,Ended", 120f)]
+    public void The_wheel_pinches_with_fingers_that_go_down_move_and_lift(string wheels, string phases, float widestGap)
     {
         var m = new MouseTouchEmulator();
-        var t = m.Update(new(50, 50), false, false, false, 1f);
-        Assert.Equal(2, t.Count);
-        Assert.True(t[1].DeltaPosition.X > 0 && t[0].DeltaPosition.X < 0);
-        Assert.Empty(m.Update(new(50, 50), false, false, false, 0f));
+        var seen = new List<string>();
+        float gap = 0f;
+        foreach (var w in wheels.Split(',').Select(float.Parse))
+        {
+            var t = m.Update(new(300, 300), false, false, false, w);
+            if (t.Count == 0) { seen.Add("-"); continue; }
+            Assert.Equal(new[] { 0, 1 }, t.Select(x => x.FingerId));
+            Assert.Equal(t[0].Phase, t[1].Phase);
+            Assert.Equal(300f, (t[0].Position.X + t[1].Position.X) / 2f, 3);
+            if (t[0].Phase == TouchPhase.Began) Assert.Equal(MouseTouchEmulator.PinchStartGap, t[1].Position.X - t[0].Position.X, 3);
+            if (t[0].Phase == TouchPhase.Moved) gap = t[1].Position.X - t[0].Position.X;
+            seen.Add(t[0].Phase.ToString());
+        }
+        Assert.Equal(phases, string.Join(",", seen));
+        Assert.Equal(widestGap, gap, 3);
+    }
+
+    [Fact]
+    public void A_press_during_a_wheel_pinch_lifts_its_fingers_before_its_own_touch_begins()
+    {
+        var m = new MouseTouchEmulator();
+        m.Update(new(300, 300), false, false, false, 1f);
+        Assert.All(m.Update(new(300, 300), true, false, false, 0f), t => Assert.Equal(TouchPhase.Ended, t.Phase));
+        var began = m.Update(new(300, 300), true, false, false, 0f).Single();
+        Assert.Equal((0, TouchPhase.Began), (began.FingerId, began.Phase));
     }
 }

@@ -1,3 +1,4 @@
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using Raylib_cs;
 

@@ -42,7 +42,7 @@ public class PointerTests
         f.Click(new Vector2(50, 50));
         f.Click(new Vector2(350, 50));
         Assert.Equal(new[] { "Below" }, clicks);
-        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(350, 50)));
+        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(350, 670)));
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public class PointerTests
             UiKit.Panel(c, "Panel", UiTheme.Panel).Rect().At(0, 0, 200, 200);
             UiKit.Label(c, "Text only", "no raycast", 16f).Owner.Rect().At(400, 0, 200, 200);
         });
-        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 100)));
-        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(500, 100)));
-        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(900, 600)));
+        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 620)));
+        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(500, 620)));
+        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(900, 120)));
 
         f.Host.Inject(new InputSnapshot { PointerPosition = new Vector2(100, 100) });
         f.Host.Step();
@@ -143,7 +143,7 @@ public class PointerTests
         Assert.Equal(700f, view.Offset, 1);
         f.Drag(new Vector2(50, 50), new Vector2(50, 2000));
         Assert.Equal(0f, view.Offset, 1);
-        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(50, 350)));
+        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(50, 370)));
     }
 
     [Theory]

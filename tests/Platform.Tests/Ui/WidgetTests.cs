@@ -19,17 +19,17 @@ public class WidgetTests
         });
         var group = animator.GetComponent<UiCanvasGroup>()!;
         Assert.Equal(0f, group.Alpha);
-        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 100)));
+        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 620)));
 
         f.Engine.Time.TimeScale = 0f;
         animator.Play(UiPanelAnimator.FadeIn);
         Assert.True(f.Host.StepUntil(() => animator.IsSettled, 30));
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(Vector2.Zero, animator.Owner.Rect().Position);
-        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 100)));
+        Assert.True(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 620)));
 
         animator.Play(UiPanelAnimator.FadeOut);
-        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 100)));
+        Assert.False(UiHitTest.IsPointerOverUi(f.Engine, new Vector2(100, 620)));
         Assert.True(f.Host.StepUntil(() => animator.IsSettled, 30));
         Assert.Equal(0f, group.Alpha);
 
@@ -85,11 +85,11 @@ public class WidgetTests
         });
         Assert.Equal(new[] { "7", "x" }, text.LinkIds);
         f.Canvas.DrawUi(new RecordingPainter());
-        // 10 px per character: "See " 0–40, "page" 40–80, " or " 80–120, "that" 120–160.
-        Assert.Equal(0, text.FindLinkAt(new Vector2(45, 10)));
-        Assert.Equal(1, text.FindLinkAt(new Vector2(150, 10)));
-        Assert.Equal(-1, text.FindLinkAt(new Vector2(10, 10)));
-        Assert.Equal(-1, text.FindLinkAt(new Vector2(45, 35)));
+        // 10 px per character: "See " 0–40, "page" 40–80, " or " 80–120, "that" 120–160; screen y 720 is the top.
+        Assert.Equal(0, text.FindLinkAt(new Vector2(45, 710)));
+        Assert.Equal(1, text.FindLinkAt(new Vector2(150, 710)));
+        Assert.Equal(-1, text.FindLinkAt(new Vector2(10, 710)));
+        Assert.Equal(-1, text.FindLinkAt(new Vector2(45, 685)));
     }
 
     [Fact]

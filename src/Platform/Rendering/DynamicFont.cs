@@ -1,8 +1,7 @@
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Rendering;
 using Raylib_cs;
 
-namespace ArStudio.Platform.Ui;
+namespace ArStudio.Platform.Rendering;
 
 /// <summary>
 /// A font of two TrueType files whose glyph atlases grow with the texts drawn. raylib bakes only

@@ -1,0 +1,65 @@
+using ArStudio.Platform.Engine;
+using Raylib_cs;
+
+namespace ArStudio.Platform.Hosting;
+
+/// <summary>
+/// Reads raylib's mouse and keyboard for the window host. raylib keeps only the state at each poll,
+/// so a click shorter than the time between two polls vanishes; besides the poll that ends each
+/// drawn frame, the engine may ask for more in the middle of a frame, and every poll is folded into
+/// the next frame's input. Key taps are read from raylib's queue of presses as well, which keeps a
+/// tap that went down and up within one poll.
+/// </summary>
+public sealed class WindowInput
+{
+    private readonly InputLatch _latch = new();
+
+    /// <summary>Makes <paramref name="input"/>'s mid-frame polls read this window.</summary>
+    public WindowInput(InputState input) => input.SetPoller(Poll);
+
+    /// <summary>The input of the frame about to run (raylib polled at the end of the previous one).</summary>
+    public InputSnapshot ReadFrame() => _latch.TakeFrame(Sample());
+
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _latch.Add(Sample());
+    }
+
+    private static InputSample Sample()
+    {
+        var keys = new HashSet<Key>();
+        foreach (var (rl, key) in KeyMap)
+            if (Raylib.IsKeyDown(rl)) keys.Add(key);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.TryGetValue((KeyboardKey)k, out var key)) keys.Add(key);
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        return new InputSample
+        {
+            Mouse = Raylib.GetMousePosition(),
+            Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+            Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Wheel = Raylib.GetMouseWheelMove(),
+            KeysDown = keys,
+            TypedText = typed.ToString(),
+        };
+    }
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>
+        {
+            [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Enter] = Key.Enter, [KeyboardKey.Space] = Key.Space,
+            [KeyboardKey.Tab] = Key.Tab, [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Left] = Key.Left,
+            [KeyboardKey.Right] = Key.Right, [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down,
+            [KeyboardKey.LeftControl] = Key.LeftControl, [KeyboardKey.LeftShift] = Key.LeftShift,
+        };
+        for (int i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;
+        for (int i = 0; i < 10; i++) map[KeyboardKey.Zero + i] = Key.Digit0 + i;
+        return map;
+    }
+}
