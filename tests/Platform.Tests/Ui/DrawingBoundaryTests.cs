@@ -12,7 +12,7 @@ public class DrawingBoundaryTests
     [InlineData("src/Platform/Ui")]
     public void Sources_outside_the_renderer_make_no_raylib_calls(string folder)
     {
-        var root = RepositoryRoot();
+        var root = TestData.RepositoryRoot;
         var calls = Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
             .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, i, line)))
@@ -20,12 +20,5 @@ public class DrawingBoundaryTests
             .Select(x => $"{Path.GetRelativePath(root, x.f)}:{x.i + 1}: {x.line.Trim()}")
             .ToList();
         Assert.Empty(calls);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArStudio.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("ArStudio.slnx not found above " + AppContext.BaseDirectory);
     }
 }
