@@ -15,6 +15,8 @@ public sealed class GestureMachineTests
     [InlineData("a second finger joins a one-finger move", "0:200,200=OneMove; 0:200,200 1:300,200=TwoWait")]
     [InlineData("a third finger ends a one-finger move", "0:200,200=OneMove; 0:200,200 1:300,200 2:400,200=OutOfControl; =OutOfControl; =NoTouch")]
     [InlineData("two fingers moving 10.0 px stay waiting", "0:200,200 1:300,200=TwoWait; 0:200,210 1:300,210=TwoWait; 0:200,210 1:300,210=TwoWait")]
+    [InlineData("the first finger at exactly 10.0 px keeps waiting", "0:200,200 1:300,200=TwoWait; 0:200,210 1:300,260=TwoWait")]
+    [InlineData("the second finger at exactly 10.0 px keeps waiting", "0:200,200 1:300,200=TwoWait; 0:200,260 1:306,208=TwoWait")]
     [InlineData("two fingers moving 10.5 px up move", "0:200,200 1:300,200=TwoWait; 0:200,210.5 1:300,210.5=TwoMove")]
     [InlineData("one finger far, the other under 10 px, waits", "0:200,200 1:300,200=TwoWait; 0:200,280 1:300,209=TwoWait")]
     [InlineData("fingers moving apart scale", "0:200,200 1:300,200=TwoWait; 0:180,200 1:320,200=TwoScale")]

@@ -96,6 +96,30 @@ public sealed class GestureRoutineTests
         AssertNear(new Vector3(1, 2, 3) * factor, rig.Target.Transform.LocalScale);
     }
 
+    // Each gesture with its permission withheld: the state still follows the fingers, the object stays.
+    [Theory]
+    [InlineData(false, true, true, 0f, 0f, 30f, GestureControl.OneMove)]
+    [InlineData(false, true, true, 0f, 20f, 20f, GestureControl.TwoMove)]
+    [InlineData(true, false, true, -20f, 20f, 0f, GestureControl.TwoScale)]
+    [InlineData(true, true, false, 20f, 20f, 0f, GestureControl.TwoRotate)]
+    public void A_withheld_permission_keeps_its_gesture_from_changing_the_object(
+        bool draggable, bool scalable, bool rotatable, float dx0, float dx1, float dy, GestureControl state)
+    {
+        using var rig = new TouchRig();
+        rig.Controller.TurnOn(rig.Target.Transform, rig.Camera, draggable, scalable, rotatable);
+        var before = rig.Target.Transform.LocalMatrix;
+        Vector2 a = new(200, 200), b = new(300, 200);
+        bool oneFinger = state == GestureControl.OneMove;
+        for (int i = 0; i <= 10; i++)
+        {
+            var ai = a + new Vector2(dx0, dy) * i;
+            var bi = b + new Vector2(dx1, dy) * i;
+            if (oneFinger) rig.Step((0, ai)); else rig.Step((0, ai), (1, bi));
+        }
+        Assert.Equal(state, rig.State);
+        Assert.Equal(before, rig.Target.Transform.LocalMatrix);
+    }
+
     [Fact]
     public void The_finger_left_after_a_two_finger_move_moves_nothing()
     {

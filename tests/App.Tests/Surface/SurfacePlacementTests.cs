@@ -1,0 +1,164 @@
+using System.Numerics;
+using ArStudio.App.Shell;
+using ArStudio.App.Surface;
+using ArStudio.Platform.Ar;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+
+namespace ArStudio.App.Tests.Surface;
+
+/// <summary>Placing characters on the ground, the reset, the session's wake and its camera switch.</summary>
+[Collection("session state")]
+public sealed class SurfacePlacementTests
+{
+    [Theory]
+    [InlineData(null, "Zebra")]
+    [InlineData("", "Zebra")]
+    [InlineData("Characters/3", "Characters/3")]
+    public void The_session_wakes_with_a_key_recorded(string? recorded, string expected)
+    {
+        using var rig = new SurfaceRig(recorded);
+        Assert.Equal(expected, StaticClassVariable.NewSceneObjType);
+        Assert.Equal(new[] { "Zebra" }, rig.ShownChildren);
+    }
+
+    [Theory]
+    [InlineData("Rhino", new[] { "Rhino" }, null)]
+    [InlineData("Zebra", new[] { "Zebra" }, null)]
+    [InlineData("Characters/0", new string[0], "Fox")]
+    [InlineData("Olaf", new string[0], "Olaf")]
+    [InlineData("Characters/99", new string[0], null)]
+    public void A_selection_shows_a_child_of_Cube_or_places_the_asset(string selected, string[] shown, string? placed)
+    {
+        using var rig = new SurfaceRig();
+        var button = new SceneObject(rig.App.Engine, "button");
+        var outline = new SceneObject(rig.App.Engine, "Outline", button);
+        rig.Router.currentButton = button;
+        int requestsBefore = rig.Store.Journal.Count;
+
+        rig.Router.GotoMainScene1GroundSurface(true, selected);
+        rig.App.Frames(2);
+
+        Assert.Equal(SceneNames.Surface, rig.App.ActiveScene);
+        Assert.Equal(shown, rig.ShownChildren);
+        Assert.Equal(placed, rig.Router.allObjects.SingleOrDefault()?.Name);
+        bool isChild = shown.Length > 0;
+        Assert.Equal(isChild ? 0 : 1, rig.Store.Journal.Count - requestsBefore);
+        // The highlight goes off only when a character was placed.
+        Assert.Equal(placed is null, outline.ActiveSelf);
+        if (placed is null) return;
+
+        var character = rig.Router.allObjects[0];
+        Assert.Null(character.Parent);
+        var controller = character.GetComponent<TouchController>()!;
+        Assert.True(controller.m_NoMarkerModeOn);
+        Assert.Same(character.Transform, controller.m_Target);
+        Assert.Same(rig.App.Object("AR Camera").GetComponent<SceneCamera>(), controller.m_Cam);
+        Assert.True(controller.m_IsDraggable && controller.m_IsScalable && controller.m_IsRotatable);
+    }
+
+    [Fact]
+    public void Each_selection_releases_the_placed_characters_before_it_instantiates()
+    {
+        using var rig = new SurfaceRig();
+        rig.Store.Journal.Clear();
+        rig.Router.SetSurfaceObject("Characters/0");
+        rig.App.Frames(2);
+        var fox = rig.Router.allObjects.Single();
+        rig.Router.SetSurfaceObject("Characters/0");
+        rig.App.Frames(2);
+        var secondFox = rig.Router.allObjects.Single();
+        Assert.NotSame(fox, secondFox);
+        Assert.True(fox.IsDestroyed);
+        rig.Router.SetSurfaceObject("Characters/1");
+        rig.App.Frames(2);
+        rig.Router.SetSurfaceObject("Rhino");
+        rig.App.Frames(2);
+
+        Assert.Equal(new[]
+        {
+            "instantiate Characters/0",
+            "release Fox", "instantiate Characters/0",
+            "release Fox", "instantiate Characters/1",
+            "release Penguin",
+        }, rig.Store.Journal);
+        Assert.Empty(rig.Router.allObjects);
+        Assert.Equal(new[] { "Rhino" }, rig.ShownChildren);
+    }
+
+    [Fact]
+    public void The_reset_restarts_the_tracker_and_puts_Cube_back_at_the_origin()
+    {
+        using var rig = new SurfaceRig();
+        rig.Cube.Transform.Position = new Vector3(1, 0, 2);
+        rig.Cube.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(0, 70, 0));
+
+        rig.Router.GotoMainSceneReset();
+
+        Assert.Equal(Vector3.Zero, rig.Cube.Transform.Position);
+        Assert.Equal(Quaternion.Identity, rig.Cube.Transform.Rotation);
+        Assert.Equal(SurfaceTrackingState.Initializing, rig.Session.State);
+        rig.App.Frames(1);
+        Assert.Equal(SurfaceTrackingState.Tracking, rig.Session.State);
+    }
+
+    [Fact]
+    public void The_reset_outside_the_surface_scene_logs_and_changes_nothing()
+    {
+        using var app = AppHarness.InScene();
+        app.Router.GotoMainSceneReset();
+        Assert.Contains(app.Texts, t => t.StartsWith("No cube... :", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Switching_the_camera_twice_returns_to_the_back_camera_with_the_culling_as_it_was()
+    {
+        using var rig = new SurfaceRig();
+        Assert.False(rig.Camera.IsFrontFacing);
+        var arCamera = rig.App.Object("AR Camera").GetComponent<SceneCamera>()!;
+
+        rig.Session.OnChangeCameraButtonClick();
+        rig.App.Frames(2);
+        Assert.True(rig.Camera.IsFrontFacing);
+        Assert.True(rig.Session.CullingInverted);
+        Assert.True(arCamera.MirrorHorizontally);
+
+        rig.Session.OnChangeCameraButtonClick();
+        rig.App.Frames(2);
+        Assert.False(rig.Camera.IsFrontFacing);
+        Assert.False(rig.Session.CullingInverted);
+        Assert.False(arCamera.MirrorHorizontally);
+        Assert.Contains("Front camera opened: True", rig.App.Texts);
+        Assert.Contains("Back camera opened: True", rig.App.Texts);
+        Assert.Null(rig.Session.Notice);
+    }
+
+    [Fact]
+    public void A_front_camera_that_fails_to_open_leaves_the_back_camera_showing_and_says_so()
+    {
+        using var rig = new SurfaceRig(openFails: front => front);
+        var backdrop = rig.App.Object("Backdrop").GetComponent<ArStudio.App.ArHead.BackdropTexture>()!;
+        var controls = rig.App.Object("Surface Controls").GetComponent<SurfaceControls>()!;
+
+        rig.Session.OnChangeCameraButtonClick();
+        rig.App.Frames(3);
+
+        Assert.Contains("Front camera opened: False", rig.App.Texts);
+        Assert.Contains("Back camera opened: True", rig.App.Texts);
+        Assert.False(rig.Camera.IsFrontFacing);
+        Assert.True(rig.Camera.IsInitialized);
+        Assert.False(rig.Session.CullingInverted);
+        Assert.Equal(ARSession.NoOtherCamera, controls.Hint);
+        long uploads = backdrop.Uploads;
+        rig.App.Frames(2);
+        Assert.True(backdrop.Uploads > uploads, "the picture stopped");
+        Assert.Equal(SurfaceTrackingState.Tracking, rig.Session.State);
+
+        // The notice goes after a while; a camera that stops leaves the tracking-lost hint.
+        rig.App.Frames((int)(ARSession.NoticeSeconds * 60) + 1);
+        Assert.Null(controls.Hint);
+        rig.Camera.Release();
+        rig.App.Frames(1);
+        Assert.Equal(SurfaceControls.LostHint, controls.Hint);
+    }
+}
