@@ -9,8 +9,8 @@ using ArStudio.Platform.Rendering;
 namespace ArStudio.App.Surface;
 
 /// <summary>
-/// The surface scene's AR session component: wakes the session (recording "Zebra" when no key is), shows the
-/// camera picture behind the AR camera, moves the AR camera by the session's pose relative to the ground, and
+/// The surface scene's AR session component: wakes the session (recording "Zebra" when no key is) and shows
+/// the recorded character, shows the camera picture behind the AR camera, moves the AR camera by the session's pose relative to the ground, and
 /// switches between the back and the front camera.
 /// </summary>
 public sealed class ARSession : Behaviour, ICameraSwitchable
@@ -57,6 +57,10 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
         Log.Info("AR session: camera permission granted");
         session?.Start();
     }
+
+    // What the menu selected before the load is shown once the scene is up (the wake made sure there is a key).
+    protected override void Start() =>
+        Engine.Scenes.FindObjectOfType<SceneSwitcher>(includeInactive: true)?.SetSurfaceObject(StaticClassVariable.NewSceneObjType!);
 
     protected override void Frame()
     {

@@ -11,15 +11,36 @@ namespace ArStudio.App.Tests.Surface;
 [Collection("session state")]
 public sealed class SurfacePlacementTests
 {
+    // The scene shows what was recorded before it loaded; with nothing recorded, the wake records "Zebra".
     [Theory]
-    [InlineData(null, "Zebra")]
-    [InlineData("", "Zebra")]
-    [InlineData("Characters/3", "Characters/3")]
-    public void The_session_wakes_with_a_key_recorded(string? recorded, string expected)
+    [InlineData(null, "Zebra", new[] { "Zebra" }, null)]
+    [InlineData("", "Zebra", new[] { "Zebra" }, null)]
+    [InlineData("Rhino", "Rhino", new[] { "Rhino" }, null)]
+    [InlineData("Characters/1", "Characters/1", new string[0], "Penguin")]
+    public void The_session_wakes_with_a_key_recorded_and_shows_it(string? recorded, string key, string[] shown, string? placed)
     {
         using var rig = new SurfaceRig(recorded);
-        Assert.Equal(expected, StaticClassVariable.NewSceneObjType);
-        Assert.Equal(new[] { "Zebra" }, rig.ShownChildren);
+        rig.App.Frames(2);
+        Assert.Equal(key, StaticClassVariable.NewSceneObjType);
+        Assert.Equal(shown, rig.ShownChildren);
+        Assert.Equal(placed, rig.Router.allObjects.SingleOrDefault()?.Name);
+    }
+
+    [Fact]
+    public void A_catalog_selection_from_the_menu_opens_the_scene_with_the_character_and_drops_the_outline()
+    {
+        using var rig = new SurfaceRig();
+        rig.App.Engine.Scenes.Load(SceneNames.Menu);
+        rig.App.Frames(2);
+        var button = new SceneObject(rig.App.Engine, "button");
+        var outline = new SceneObject(rig.App.Engine, "Outline", button);
+        rig.App.Engine.KeepAcrossLoads(button);
+
+        rig.Router.GotoMainSceneProgress(true, "Characters/0", button, 1);
+        Assert.True(rig.App.StepUntil(() => rig.App.ActiveScene == SceneNames.Surface && rig.Router.allObjects.Count == 1));
+        Assert.Equal("Fox", rig.Router.allObjects[0].Name);
+        Assert.Empty(rig.ShownChildren);
+        Assert.False(outline.ActiveSelf);
     }
 
     [Theory]

@@ -22,9 +22,13 @@ internal sealed class SurfaceRig : IDisposable
         Store.Names["Characters/0"] = "Fox";
         Store.Names["Characters/1"] = "Penguin";
         Store.Names["Olaf"] = "Olaf";
-        if (openFails is not null) Camera.OpenFails = openFails;
         App.WithMenu();
-        App.Engine.Scenes.Register(SceneNames.Surface, e => Session = SurfaceScene.Build(e, Camera, c => new StationarySurfaceSession(c)));
+        App.Engine.Scenes.Register(SceneNames.Surface, e =>
+        {
+            Camera = new FakeCameraProvider();
+            if (openFails is not null) Camera.OpenFails = openFails;
+            Session = SurfaceScene.Build(e, Camera, c => new StationarySurfaceSession(c));
+        });
         StaticClassVariable.NewSceneObjType = recordedKey;
         App.Engine.Scenes.Load(SceneNames.Surface);
         Assert.True(App.Host.StepUntil(() => Session is { State: SurfaceTrackingState.Tracking }, 20), "the surface session did not start tracking");
@@ -32,7 +36,8 @@ internal sealed class SurfaceRig : IDisposable
 
     public AppHarness App { get; }
     public FakeAssetStore Store { get; }
-    public FakeCameraProvider Camera { get; } = new();
+    /// <summary>The camera of the latest load of the scene.</summary>
+    public FakeCameraProvider Camera { get; private set; } = null!;
     public ARSession Session { get; private set; } = null!;
     public SceneSwitcher Router => App.Router;
     public SceneObject Cube => App.Object("Cube");
