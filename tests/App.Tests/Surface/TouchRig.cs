@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.Surface;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Tests.Surface;

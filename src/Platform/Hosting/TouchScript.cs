@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
 
-namespace ArStudio.TestSupport;
+namespace ArStudio.Platform.Hosting;
 
 /// <summary>
 /// Builds a host's input frames from where each finger is, in screen positions from the bottom left (y up):
