@@ -19,6 +19,7 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
     public const float NoticeSeconds = 3f;
 
     public const string NoOtherCamera = "No other camera";
+    public const string NoCamera = "No camera could be opened";
 
     public ISurfaceSession? session;
 
@@ -34,12 +35,13 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
     private ICameraFrameProvider? _camera;
     private (bool Front, bool Fallback)? _reopening;
     private double _noticeUntil = double.NegativeInfinity;
+    private bool _noCamera;
 
     /// <summary>The front camera's picture is mirrored, so the renderer inverts culling for it.</summary>
     public bool CullingInverted { get; private set; }
 
-    /// <summary>A short message about the camera (the switch found no other), or null.</summary>
-    public string? Notice => Engine.Time.Time < _noticeUntil ? NoOtherCamera : null;
+    /// <summary>A short message about the camera (none opened, or the switch found no other), or null.</summary>
+    public string? Notice => _noCamera ? NoCamera : Engine.Time.Time < _noticeUntil ? NoOtherCamera : null;
 
     public SurfaceTrackingState State => session?.State ?? SurfaceTrackingState.Stopped;
 
@@ -99,6 +101,7 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
 
     private void OnCameraInitialized()
     {
+        _noCamera = false;
         if (_reopening is { } reopen)
         {
             _reopening = null;
@@ -112,10 +115,18 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
 
     private void OnCameraError(CameraErrorCode code)
     {
-        if (_reopening is not { } reopen) return;
+        if (_reopening is not { } reopen)
+        {
+            _noCamera = _camera is { IsInitialized: false };
+            return;
+        }
         _reopening = null;
         Log.Info($"{Facing(reopen.Front)} camera opened: False");
-        if (reopen.Fallback) return;
+        if (reopen.Fallback)
+        {
+            _noCamera = true;
+            return;
+        }
         _noticeUntil = Engine.Time.Time + NoticeSeconds;
         ReopenCamera(!reopen.Front, fallback: true);
     }

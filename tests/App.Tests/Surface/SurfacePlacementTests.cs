@@ -182,4 +182,20 @@ public sealed class SurfacePlacementTests
         rig.App.Frames(1);
         Assert.Equal(SurfaceControls.LostHint, controls.Hint);
     }
+
+    [Fact]
+    public void With_no_camera_at_all_the_switch_says_so_and_tries_no_further()
+    {
+        using var rig = new SurfaceRig();
+        rig.Camera.OpenFails = _ => true;
+        var controls = rig.App.Object("Surface Controls").GetComponent<SurfaceControls>()!;
+
+        rig.Session.OnChangeCameraButtonClick();
+        rig.App.Frames(4);
+
+        Assert.Contains("Front camera opened: False", rig.App.Texts);
+        Assert.Contains("Back camera opened: False", rig.App.Texts);
+        Assert.Equal(3, rig.Camera.Initializations);
+        Assert.Equal(ARSession.NoCamera, controls.Hint);
+    }
 }
