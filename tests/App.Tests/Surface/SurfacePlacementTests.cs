@@ -79,6 +79,30 @@ public sealed class SurfacePlacementTests
     }
 
     [Fact]
+    public void Opening_the_ground_from_a_scene_without_an_AR_session_logs_it_and_still_loads()
+    {
+        using var app = AppHarness.InScene(SceneNames.BodyTracking2D);
+        app.Router.GotoMainScene1GroundSurface(true, "Olaf");
+        Assert.Contains("No AR Session to deactive... :AR Session not found", app.Texts);
+        Assert.Equal("Olaf", StaticClassVariable.NewSceneObjType);
+        Assert.True(app.StepUntil(() => app.ActiveScene == SceneNames.Surface));
+    }
+
+    [Fact]
+    public void The_ground_origin_lies_under_the_centre_of_the_picture()
+    {
+        using var rig = new SurfaceRig();
+        rig.App.Frames(1);
+        var camera = rig.App.Object("AR Camera").GetComponent<SceneCamera>()!;
+        int w = rig.App.Engine.ScreenWidth, h = rig.App.Engine.ScreenHeight;
+        var origin = camera.WorldToScreenPoint(Vector3.Zero, w, h);
+        Assert.Equal(w / 2f, origin.X, 0.5f);
+        Assert.Equal(h / 2f, origin.Y, 0.5f);
+        Assert.True(origin.Z > 0, "the origin is behind the camera");
+        Assert.True(camera.Transform.Position.Y > 0, "the camera is not above the floor");
+    }
+
+    [Fact]
     public void Each_selection_releases_the_placed_characters_before_it_instantiates()
     {
         using var rig = new SurfaceRig();
