@@ -141,7 +141,7 @@ public class VideoCaptureMatSourceGetter : KaomiProcess, IMatSourceGetter
 
     public virtual Mat? GetDownScaleMatSource() => didUpdateResultMat ? downScaleResultMat : null;
 
-    public virtual float GetDownScaleRatio() => frameOptimizer?.DownScaleRatio ?? 1f;
+    public virtual float GetDownScaleRatio() => (frameOptimizer ?? GetComponent<FrameOptimizer>())?.DownScaleRatio ?? 1f;
 
     public virtual void Play() => isPausing = false;
 

@@ -22,6 +22,8 @@ public class WebCamTextureMatSourceGetter : KaomiProcess, IMatSourceGetter
         frameOptimizer = GetComponent<FrameOptimizer>();
         if (webCamTextureToMatHelper == null)
             throw new InvalidOperationException($"{QualifiedName} on '{Owner.Name}' needs a camera frame provider on the same object.");
+        // The provider frees its frames when the camera closes (a switch, a release): never offer them after that.
+        webCamTextureToMatHelper.Disposed += DropFrame;
         webCamTextureToMatHelper.Initialize();
         didUpdateResultMat = false;
     }
@@ -38,8 +40,16 @@ public class WebCamTextureMatSourceGetter : KaomiProcess, IMatSourceGetter
         didUpdateResultMat = true;
     }
 
+    private void DropFrame()
+    {
+        didUpdateResultMat = false;
+        resultMat = null;
+        downScaleResultMat = null;
+    }
+
     public override void Dispose()
     {
+        if (webCamTextureToMatHelper != null) webCamTextureToMatHelper.Disposed -= DropFrame;
         webCamTextureToMatHelper?.Release();
         frameOptimizer?.Dispose();
         resultMat = null;
@@ -54,7 +64,7 @@ public class WebCamTextureMatSourceGetter : KaomiProcess, IMatSourceGetter
 
     public virtual Mat? GetDownScaleMatSource() => didUpdateResultMat ? downScaleResultMat : null;
 
-    public virtual float GetDownScaleRatio() => frameOptimizer?.DownScaleRatio ?? 1f;
+    public virtual float GetDownScaleRatio() => (frameOptimizer ?? GetComponent<FrameOptimizer>())?.DownScaleRatio ?? 1f;
 
     public virtual void Play() => webCamTextureToMatHelper?.Play();
 
