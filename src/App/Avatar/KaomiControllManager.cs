@@ -10,6 +10,13 @@ namespace Kaomi;
 public class KaomiControllManager : Behaviour
 {
     protected List<KaomiProcess?>? processOrderList;
+    private double[] updateMilliseconds = [];
+
+    /// <summary>Time each stage's per-frame work (for the track command and the benchmark); off by default.</summary>
+    public bool MeasureStages { get; set; }
+
+    /// <summary>With <see cref="MeasureStages"/>: each list entry's UpdateValue time in this frame, in milliseconds (0 when skipped).</summary>
+    public IReadOnlyList<double> UpdateMilliseconds => updateMilliseconds;
 
     /// <summary>The driver and its order list on <paramref name="owner"/>, listing <paramref name="stages"/>.</summary>
     public static KaomiControllManager AddTo(SceneObject owner, IEnumerable<KaomiProcess?> stages)
@@ -32,6 +39,7 @@ public class KaomiControllManager : Behaviour
             yield break;
         }
         processOrderList = orderList.GetProcessOrderList();
+        updateMilliseconds = new double[processOrderList.Count];
         foreach (KaomiProcess? stage in processOrderList.ToArray())
         {
             if (stage == null || stage.IsGone) continue;
@@ -49,24 +57,28 @@ public class KaomiControllManager : Behaviour
         IsEnabled = true;
     }
 
-    protected override void Frame() => Walk(static s => s.UpdateValue(), "UpdateValue");
+    protected override void Frame() => Walk(static s => s.UpdateValue(), "UpdateValue", MeasureStages ? updateMilliseconds : null);
 
-    protected override void AfterFrame() => Walk(static s => s.LateUpdateValue(), "LateUpdateValue");
+    protected override void AfterFrame() => Walk(static s => s.LateUpdateValue(), "LateUpdateValue", null);
 
     protected override void Destroyed() => Dispose();
 
     public virtual void Dispose() { }
 
-    private void Walk(Action<KaomiProcess> call, string name)
+    private void Walk(Action<KaomiProcess> call, string name, double[]? milliseconds)
     {
         if (processOrderList == null) return;
+        if (milliseconds != null) Array.Clear(milliseconds);
         for (int i = 0; i < processOrderList.Count; i++)
         {
             KaomiProcess? stage = processOrderList[i];
             if (stage == null || stage.IsGone || !stage.IsActiveAndEnabled) continue;
             try
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 call(stage);
+                if (milliseconds != null && i < milliseconds.Length)
+                    milliseconds[i] = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             }
             catch (Exception e)
             {
