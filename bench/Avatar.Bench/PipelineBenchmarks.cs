@@ -11,7 +11,7 @@ namespace ArStudio.Avatar.Bench;
 
 /// <summary>
 /// The avatar pipeline with its defaults (frame skipping 2, down-scale 2, Haar on the copy, the 17-point mobile
-/// model, the pose) on a 640x480 frame holding the fixture face at a webcam's size (240 px, 37 % of the width).
+/// model, the pose) on a 640x480 frame holding the fixture face at a webcam's size (a face box of about a third of the width).
 /// <see cref="OfferedFrame"/> is two engine frames: the one the optimiser skips and the one it offers; the
 /// others are one stage's pass on an offered frame. Pinned to one core, OpenCV single-threaded.
 /// </summary>
@@ -41,18 +41,23 @@ public class PipelineBenchmarks
             new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, log), hasGraphics: false);
         host = new HeadlessHost(engine);
 
+        // The fixture is a tight crop of the face: at 288 px the cascade's face box is about a third of the width.
+        const int px = 288;
         frame = new Mat(480, 640, MatType.CV_8UC4, new Scalar(60, 60, 60, 255));
         using (Mat bgr = Cv2.ImRead(Fixture("astronaut_face.jpg"), ImreadModes.Color))
         using (Mat rgba = bgr.CvtColor(ColorConversionCodes.BGR2RGBA))
-            rgba.CopyTo(frame[new Rect(200, 120, 240, 240)]);
+        using (Mat sized = rgba.Resize(new Size(px, px)))
+            sized.CopyTo(frame[new Rect((640 - px) / 2, (480 - px) / 2, px, px)]);
 
         var sourceObject = new SceneObject(engine, "Source");
         sourceObject.AddComponent(new StillCamera(frame));
         source = new WebCamTextureMatSourceGetter();
         pipeline = AvatarPipeline.Build(engine, sourceObject, source);
-        host.Run(4);
+        for (int i = 0; i < 10 && pipeline.HeadPose.GetHeadPosition() == System.Numerics.Vector3.Zero; i++)
+            host.Step();
         if (pipeline.HeadPose.GetHeadPosition() == System.Numerics.Vector3.Zero)
-            throw new InvalidOperationException("the pipeline found no head pose on the bench frame");
+            throw new InvalidOperationException($"the pipeline found no head pose on the bench frame (face {pipeline.FaceRect.GetFaceRect()}, " +
+                $"{pipeline.Landmarks.GetFaceLanmarkPoints()?.Count ?? 0} landmarks, driver enabled {pipeline.Driver.IsEnabled})");
         pipeline.Driver.MeasureStages = true;
     }
 
