@@ -91,6 +91,20 @@ public sealed class FrameSourceTests : IDisposable
         Assert.NotNull(source.GetMatSource());
     }
 
+    [Fact]
+    public void A_camera_source_without_a_camera_provider_fails_its_set_up_and_the_driver_stays_disabled()
+    {
+        var source = new SceneObject(t.Engine, "Source").AddComponent<WebCamTextureMatSourceGetter>();
+        var later = new SceneObject(t.Engine, "Later").AddComponent(new RecordingStage { Label = "L" });
+        var driver = KaomiControllManager.AddTo(new SceneObject(t.Engine, "Driver"), [source, later]);
+        t.Frames(5);
+
+        Assert.False(driver.IsEnabled);
+        Assert.Equal(0, later.Count("Setup"));
+        Assert.True(t.Logged(LogLevel.Error, "needs a camera frame provider"));
+        Assert.Null(source.GetMatSource());
+    }
+
     private VideoCaptureMatSourceGetter Video(string file, int skipping = 1, float downScale = 1f, bool batch = false)
     {
         var o = new SceneObject(t.Engine, "Video");
