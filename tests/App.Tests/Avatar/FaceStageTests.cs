@@ -93,6 +93,38 @@ public sealed class FaceStageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_landmark_stages_debug_picture_is_the_frame_sized_to_its_aspect_within_the_parent(bool debug)
+    {
+        var parent = new SceneObject(t.Engine, "Panel");
+        parent.AddComponent(new UiRect { Size = new Vector2(200, 100) });
+        var screenObject = new SceneObject(t.Engine, "Screen", parent);
+        screenObject.AddComponent(new UiRect { Size = new Vector2(200, 100) });
+        screenObject.SetActive(false);
+        var screen = screenObject.AddComponent<UiRawImage>();
+        var rects = new SceneObject(t.Engine, "Rects").AddComponent(new FakeFaceRectStage { Rect = new FaceRect(100, 100, 200, 200) });
+        var stage = new SceneObject(t.Engine, "Landmarks").AddComponent(new DlibFaceLandmarkGetter
+        {
+            matSourceGetter = source, faceRectGetter = rects, screen = screen, isDebugMode = debug,
+        });
+        Run(rects, stage);
+
+        Assert.True(screenObject.ActiveSelf);
+        if (debug)
+        {
+            Assert.Equal((480, 360), (screen.Picture!.Width, screen.Picture.Height));
+            // rows / columns (0.75) exceeds the parent's 0.5: taller than the parent by 0.25 × its width.
+            Assert.Equal(new Vector2(200, 150), screenObject.GetComponent<UiRect>()!.Size);
+        }
+        else
+        {
+            Assert.Null(screen.Picture);
+        }
+        Assert.NotNull(stage.GetFaceLanmarkPoints());
+    }
+
+    [Theory]
     // Connected to a face rectangle stage: the fit runs inside the rectangle inset to (x + 5 %, y + 10 %, 90 %, 90 %).
     [InlineData("sp_human_face_17.dat", 17)]
     [InlineData("sp_human_face_68_for_mobile.dat", 68)]
