@@ -46,7 +46,7 @@ public static class HeadMotion
         double yaw = 30 * Math.Sin(2 * Math.PI * t / 5.0);
         double pitch = 15 * Math.Sin(2 * Math.PI * t / 3.7 + 0.6);
         double roll = 15 * Math.Sin(2 * Math.PI * t / 4.3 + 1.1);
-        double fraction = 0.37 + 0.06 * Math.Sin(2 * Math.PI * t / 5.5);
+        double fraction = 0.40 + 0.05 * Math.Sin(2 * Math.PI * t / 5.5);
         var centre = new Point2d(Width / 2.0 + 70 * Math.Sin(2 * Math.PI * t / 6.0), Height / 2.0 - 20 + 25 * Math.Sin(2 * Math.PI * t / 3.1));
         return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
     }
