@@ -54,7 +54,7 @@ public static class HeadMotion
     /// <summary>
     /// The head's pose in the camera's frame (x right, y down, z forward) for a head of
     /// <paramref name="faceWidth"/> mm: rotation from head coordinates and the origin's position (mm).
-    /// In a frame without a face the head is lifted out of the top of the view.
+    /// In a frame without a face the head drops out of the bottom of the view (its hair still shows).
     /// </summary>
     public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth)
     {
@@ -63,7 +63,7 @@ public static class HeadMotion
         {
             euler = Vector3.Zero;
             fraction = 0.37;
-            centre = new Point2d(Width / 2.0, -1.15 * fraction * Width);
+            centre = new Point2d(Width / 2.0, Height + 0.6 * fraction * Width);
         }
         double z = Camera.Focal * faceWidth / (fraction * Width);
         var atRest = new Point3d((centre.X - Camera.Cx) * z / Camera.Focal, (centre.Y - Camera.Cy) * z / Camera.Focal, z);

@@ -6,14 +6,20 @@ namespace ArStudio.Tools.SampleVideo;
 /// The photo as a 2.5D head: every photo pixel gets a depth, interpolated over a triangulation of
 /// its 68 landmarks (at <see cref="AnthropometricDepths"/>) and of anchors on the forehead, the head's
 /// outline and the photo's border, then lightly smoothed. Head coordinates are millimetres with the
-/// origin between the outer eye corners, x across the face to the image's right, y up, z out of the face.
+/// origin between the outer eye corners, x along the line from corner 36 to 45 (the image's right,
+/// so that the photo's own tilt of the head is not counted as roll), y up, z out of the face.
 /// </summary>
 public sealed class HeadSurface
 {
     private readonly float[] depth;
 
+    private readonly double cos, sin;
+
     private HeadSurface(int width, int height, float[] depth, double mmPerPixel, Point2d origin, IReadOnlyList<Point2f> photoLandmarks)
     {
+        double eyeLine = Math.Atan2(photoLandmarks[45].Y - photoLandmarks[36].Y, photoLandmarks[45].X - photoLandmarks[36].X);
+        cos = Math.Cos(eyeLine);
+        sin = Math.Sin(eyeLine);
         Width = width;
         Height = height;
         this.depth = depth;
@@ -41,7 +47,11 @@ public sealed class HeadSurface
     public double FaceWidth => Point2f.Distance(PhotoLandmarks[0], PhotoLandmarks[16]) * MmPerPixel;
 
     /// <summary>The surface point over a photo position (bilinear in the depth map).</summary>
-    public Point3d At(double px, double py) => new((px - Origin.X) * MmPerPixel, -(py - Origin.Y) * MmPerPixel, DepthAt(px, py));
+    public Point3d At(double px, double py)
+    {
+        double dx = px - Origin.X, dy = py - Origin.Y;
+        return new((dx * cos + dy * sin) * MmPerPixel, -(dy * cos - dx * sin) * MmPerPixel, DepthAt(px, py));
+    }
 
     public double DepthAt(double px, double py)
     {

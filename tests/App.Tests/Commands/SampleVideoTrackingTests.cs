@@ -17,9 +17,12 @@ public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelpe
     // head's turn is what the dlib HOG detector and the six-point solve are sensitive to, so the
     // detection bound is per band of yaw and the angle bounds are per axis.
     [Theory]
-    [InlineData("sp_human_face_68.dat", "hog", 0.9, 0.4, 0.030, 6.0, 11.0, 4.0, 0.04, 0.07)]
-    [InlineData("sp_human_face_17_for_mobile.dat", "hog", 0.9, 0.4, double.NaN, 6.0, 10.0, 4.0, 0.035, 0.11)]
-    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.75, 0.6, double.NaN, 6.5, 11.0, 4.5, 0.075, 0.18)]
+    // Measured (found frontal / turned, mean % IOD, median pitch yaw roll, nose median / p95 % of the face's width):
+    // 68 HOG 0.96 / 0.43, 2.5 %, 9.2° 2.3° 1.3°, 2.5 / 4.1 %; 17 mobile HOG 0.96 / 0.43, 7.6° 2.7° 1.0°, 3.7 / 7.9 %;
+    // 17 mobile Haar 0.97 / 0.68, 9.4° 4.0° 1.0°, 5.4 / 15.6 %.
+    [InlineData("sp_human_face_68.dat", "hog", 0.9, 0.35, 0.030, 5.0, 12.0, 2.5, 0.04, 0.07)]
+    [InlineData("sp_human_face_17_for_mobile.dat", "hog", 0.9, 0.35, double.NaN, 5.0, 10.5, 2.5, 0.05, 0.11)]
+    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.85, 0.55, double.NaN, 6.0, 12.5, 2.5, 0.075, 0.2)]
     public void Track_follows_the_sample_video_within_its_ground_truth(string model, string detector, double minFrontal, double minTurned, double maxMeanIod, double maxYaw, double maxPitch, double maxRoll, double maxNoseMedian, double maxNoseP95)
     {
         string video = Path.Combine(TestData.Packaged, "dance_mjpeg.mjpeg");
@@ -84,8 +87,8 @@ public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelpe
         for (int a = 0; a < 3; a++)
         {
             Assert.True(pose.Axes[a].Median <= bounds[a], $"{pose.Axes[a].Name}: median error {pose.Axes[a].Median:F2}°");
-            // The solve turns less far than the head but the same way.
-            Assert.True(pose.Axes[a].Gain > 0.1, $"{pose.Axes[a].Name}: gain {pose.Axes[a].Gain:F2}");
+            // The solve turns less far than the head (pitch least) but the same way.
+            Assert.True(pose.Axes[a].Gain > 0.05, $"{pose.Axes[a].Name}: gain {pose.Axes[a].Gain:F2}");
         }
     }
 }
