@@ -108,7 +108,7 @@ public static class PoseAccuracy
             GroundTruthFile truth = GroundTruthFile.Load(truthPath);
             result = Measure(truth, ReadTrack(File.ReadLines(trackPath)));
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException or FormatException)
         {
             error.WriteLine("pose-accuracy: " + e.Message);
             return 2;
