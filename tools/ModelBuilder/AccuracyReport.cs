@@ -131,8 +131,8 @@ public static class AccuracyReport
         s.AppendLine("|---|---|");
         s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| frames with a face found / frames with a face | {found} / {faceFrames} ({100.0 * found / Math.Max(1, faceFrames):F1} %) |"));
         s.AppendLine($"| frames with a face found / frames without a face | {falseFaces} / {emptyFrames} |");
-        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (px) | {errorsPx.Average():F2} / {ModelComparison.Percentile(errorsPx, 0.95):F2} |"));
-        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (% IOD) | {errorsIod.Average():F2} / {ModelComparison.Percentile(errorsIod, 0.95):F2} |"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (px) | {errorsPx.Average():F2} / {Percentiles.Of(errorsPx, 0.95):F2} |"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (% IOD) | {errorsIod.Average():F2} / {Percentiles.Of(errorsIod, 0.95):F2} |"));
         return (samples, s.ToString());
     }
 }

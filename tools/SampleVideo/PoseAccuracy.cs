@@ -53,9 +53,9 @@ public static class PoseAccuracy
         for (int a = 0; a < 3; a++)
         {
             double tt = pairs[a].Sum(p => p.Truth * p.Truth), ts = pairs[a].Sum(p => p.Truth * p.Tracked);
-            axes.Add(new Axis(AxisNames[a], Percentile(errors[a], 0.5), Percentile(errors[a], 0.95), tt > 0 ? ts / tt : double.NaN));
+            axes.Add(new Axis(AxisNames[a], Percentiles.Of(errors[a], 0.5), Percentiles.Of(errors[a], 0.95), tt > 0 ? ts / tt : double.NaN));
         }
-        return new Result(faceFrames, angles.Count, axes, Percentile(angles, 0.5), Percentile(angles, 0.95));
+        return new Result(faceFrames, angles.Count, axes, Percentiles.Of(angles, 0.5), Percentiles.Of(angles, 0.95));
     }
 
     /// <summary>
@@ -132,14 +132,5 @@ public static class PoseAccuracy
     {
         double w = degrees % 360;
         return w > 180 ? w - 360 : w <= -180 ? w + 360 : w;
-    }
-
-    /// <summary>Nearest-rank percentile of unsorted values; NaN when empty.</summary>
-    public static double Percentile(IReadOnlyList<double> values, double q)
-    {
-        if (values.Count == 0)
-            return double.NaN;
-        var sorted = values.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }

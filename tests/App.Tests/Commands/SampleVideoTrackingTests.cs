@@ -70,7 +70,7 @@ public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelpe
             }
         }
         PoseAccuracy.Result pose = PoseAccuracy.Measure(truth, PoseAccuracy.ReadTrack(lines));
-        double noseMedian = PoseAccuracy.Percentile(noseMisses, 0.5), noseP95 = PoseAccuracy.Percentile(noseMisses, 0.95);
+        double noseMedian = Percentiles.Of(noseMisses, 0.5), noseP95 = Percentiles.Of(noseMisses, 0.95);
         log.WriteLine($"{model}, {detector}: found {found[false].Found}/{found[false].Faces} with |yaw| < 20°, {found[true].Found}/{found[true].Faces} beyond; "
             + $"nose miss median {100 * noseMedian:F2} % p95 {100 * noseP95:F2} % of the face's width; landmarks mean {100 * errors.DefaultIfEmpty().Average():F2} % IOD; "
             + string.Join(", ", pose.Axes.Select(a => $"{a.Name} median {a.Median:F2}° p95 {a.P95:F2}° gain {a.Gain:F2}")));

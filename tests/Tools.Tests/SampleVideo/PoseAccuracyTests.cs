@@ -8,6 +8,9 @@ public sealed class PoseAccuracyTests
     // Five frames with a face (pitch, yaw, roll) and one without.
     private static readonly double[][] Turns = [[0, 0, 0], [5, 20, -4], [-10, -30, 8], [12, 10, 2], [-3, 25, -12]];
 
+    // The median of each axis's |turn| above.
+    private static readonly double[] MedianTurn = [5, 20, 4];
+
     private static GroundTruthFile Truth()
     {
         var frames = Turns.Select((e, i) => new GroundTruthFrame(i, true, new GroundTruthPose(e[2], 1, [0, 0], [0, 0], new double[9], e), null)).ToList();
@@ -30,7 +33,7 @@ public sealed class PoseAccuracyTests
         Assert.Equal(5, result.Posed);
         for (int a = 0; a < 3; a++)
         {
-            double expectedMedian = errorShare * PoseAccuracy.Percentile([.. Turns.Select(e => Math.Abs(e[a]))], 0.5);
+            double expectedMedian = errorShare * MedianTurn[a];
             Assert.Equal(expectedMedian, result.Axes[a].Median, 3);
             Assert.Equal(factor, result.Axes[a].Gain, 3);
         }
