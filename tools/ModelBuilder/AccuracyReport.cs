@@ -109,7 +109,7 @@ public static class AccuracyReport
             samples.Add(faces[0]);
             var expected = frame.Landmarks!.Select(p => new Point2f(p[0], p[1])).ToList();
             double iod = LandmarkLayout.InterOcularDistance(expected);
-            for (int k = 0; k < 68; k++)
+            foreach (int k in Enumerable.Range(0, 68).Except(frame.Hidden ?? []))
             {
                 double d = Point2f.Distance(faces[0].Reference68[k], expected[k]);
                 errorsPx.Add(d);
@@ -120,17 +120,19 @@ public static class AccuracyReport
         s.AppendLine("## The 68-point model on the sample video");
         s.AppendLine();
         s.AppendLine($"\"{Path.GetFileName(videoPath)}\": {truth.Frames.Count} frames of {truth.Width}×{truth.Height} at {truth.Fps} fps, made by tools/SampleVideo from a");
-        s.AppendLine("public-domain NASA portrait (skimage's astronaut.png) moved by a synthetic head motion (in-plane turn ±12°, scale");
-        s.AppendLine("0.75–1.25, travel across the frame, a slight perspective tilt), with two stretches where the face is cut out of view.");
-        s.AppendLine("Ground truth: the 68-point model's fit on the still photo, carried into each frame by the same homography that");
-        s.AppendLine("made the frame. It therefore measures how steadily the model follows the motion, not its error on a human-marked face.");
+        s.AppendLine("public-domain NASA portrait (skimage's astronaut.png) drawn as a 2.5D head (a depth surface over its 68 landmarks)");
+        s.AppendLine("turned about the neck (yaw to ±30°, pitch and roll to ±15°), moved across the frame and in depth, with two stretches");
+        s.AppendLine("where the face is out of view and a still stretch at the end; sensor noise (σ 4) on every frame. Ground truth: the");
+        s.AppendLine("68-point model's fit on the still photo, lifted onto the surface and projected in each frame's pose. Landmarks that");
+        s.AppendLine("the turned head hides are left out of the error. It measures how well the model follows a turning head, not its");
+        s.AppendLine("error on a human-marked face.");
         s.AppendLine();
         s.AppendLine("| measure | value |");
         s.AppendLine("|---|---|");
         s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| frames with a face found / frames with a face | {found} / {faceFrames} ({100.0 * found / Math.Max(1, faceFrames):F1} %) |"));
         s.AppendLine($"| frames with a face found / frames without a face | {falseFaces} / {emptyFrames} |");
-        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (px) | {errorsPx.Average():F2} / {ModelComparison.Percentile(errorsPx, 0.95):F2} |"));
-        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (% IOD) | {errorsIod.Average():F2} / {ModelComparison.Percentile(errorsIod, 0.95):F2} |"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (px) | {errorsPx.Average():F2} / {Percentiles.Of(errorsPx, 0.95):F2} |"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| landmark error, mean / p95 (% IOD) | {errorsIod.Average():F2} / {Percentiles.Of(errorsIod, 0.95):F2} |"));
         return (samples, s.ToString());
     }
 }

@@ -1,3 +1,4 @@
+using ArStudio.Tools.SampleVideo;
 using System.Diagnostics;
 using ArStudio.Vision;
 using ArStudio.Vision.Landmarks;
@@ -33,8 +34,8 @@ public sealed record ModelComparison(string Model, int Faces, double MeanPixels,
                 percents.Add(100 * d / iod);
             }
         }
-        return new ModelComparison(Path.GetFileName(modelPath), samples.Count, pixels.Average(), Percentile(pixels, 0.95),
-            percents.Average(), Percentile(percents, 0.95), FitTime(detector, samples[0].Image, samples[0].Rect));
+        return new ModelComparison(Path.GetFileName(modelPath), samples.Count, pixels.Average(), Percentiles.Of(pixels, 0.95),
+            percents.Average(), Percentiles.Of(percents, 0.95), FitTime(detector, samples[0].Image, samples[0].Rect));
     }
 
     /// <summary>Microseconds a fit: the best of three half-second runs of repeated fits on one face.</summary>
@@ -57,13 +58,4 @@ public sealed record ModelComparison(string Model, int Faces, double MeanPixels,
         return best;
     }
 
-    public static double Percentile(IEnumerable<double> values, double q)
-    {
-        double[] sorted = [.. values.Order()];
-        if (sorted.Length == 0)
-            return double.NaN;
-        double rank = q * (sorted.Length - 1);
-        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
 }

@@ -1,72 +1,99 @@
+using System.Numerics;
+using ArStudio.Platform.Engine;
+using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
 namespace ArStudio.Tools.SampleVideo;
 
 /// <summary>
-/// The synthetic head motion of the sample video: per frame a homography that turns, scales,
-/// moves and slightly tilts the photo (the tilt stands in for a turn of the head), or none
-/// for the frames in which the face is cut away.
+/// The synthetic head motion of the sample video: the head turns about its neck (yaw to ±30°, pitch
+/// and roll to ±15°), travels across the frame and towards and away from the camera; the face is cut
+/// out of view for two short stretches, and the clip ends with the head held still.
 /// </summary>
 public static class HeadMotion
 {
     public const int Width = 640;
     public const int Height = 480;
     public const int Fps = 30;
-    public const int FrameCount = 300;
+
+    /// <summary>Frames of motion; the still stretch follows them.</summary>
+    public const int MovingFrames = 300;
+
+    /// <summary>Two seconds with the head held where the motion ends.</summary>
+    public const int StillFrames = 60;
+
+    public const int FrameCount = MovingFrames + StillFrames;
+
+    /// <summary>The neck pivot in head coordinates (mm): below and behind the eyes, about where the head turns on the spine.</summary>
+    public static readonly Point3d NeckPivot = new(0, -100, -90);
+
+    /// <summary>The camera the frames are rendered with: the one the app's solve assumes.</summary>
+    public static PinholeCamera Camera { get; } = new(Width, Height);
 
     /// <summary>Frames without a face: the face is cut out of view for two short stretches.</summary>
     public static bool HasFace(int frame) => frame is not (>= 100 and < 115) and not (>= 220 and < 235);
 
-    /// <summary>Motion parameters of one frame: in-plane turn (degrees), scale, face centre in the frame, perspective tilt.</summary>
-    public static (double Roll, double Scale, Point2d Centre, double TiltX, double TiltY) Parameters(int frame)
+    public static bool IsStill(int frame) => frame >= MovingFrames;
+
+    /// <summary>
+    /// Motion of one frame: the head's turn as scene Euler angles in degrees (x pitch, y yaw, z roll,
+    /// as the app reports them), the frontal face's width as a fraction of the frame's, and where the
+    /// point between the eyes would be in the frame with the head facing the camera.
+    /// </summary>
+    public static (Vector3 Euler, double WidthFraction, Point2d Centre) Parameters(int frame)
     {
-        double t = frame / (double)Fps;
-        double roll = 12 * Math.Sin(2 * Math.PI * t / 4.0);
-        double scale = 1.0 + 0.25 * Math.Sin(2 * Math.PI * t / 5.5);
-        var centre = new Point2d(Width / 2.0 + 90 * Math.Sin(2 * Math.PI * t / 6.0), Height / 2.0 + 45 * Math.Sin(2 * Math.PI * t / 3.7));
-        double tiltX = 0.0005 * Math.Sin(2 * Math.PI * t / 3.1);
-        double tiltY = 0.0003 * Math.Sin(2 * Math.PI * t / 4.3);
-        return (roll, scale, centre, tiltX, tiltY);
+        double t = Math.Min(frame, MovingFrames) / (double)Fps;
+        double yaw = 30 * Math.Sin(2 * Math.PI * t / 5.0);
+        double pitch = 15 * Math.Sin(2 * Math.PI * t / 3.7 + 0.6);
+        double roll = 15 * Math.Sin(2 * Math.PI * t / 4.3 + 1.1);
+        double fraction = 0.40 + 0.05 * Math.Sin(2 * Math.PI * t / 5.5);
+        var centre = new Point2d(Width / 2.0 + 70 * Math.Sin(2 * Math.PI * t / 6.0), Height / 2.0 - 20 + 25 * Math.Sin(2 * Math.PI * t / 3.1));
+        return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
     }
 
     /// <summary>
-    /// The homography from photo pixels to frame pixels: the photo's face centre goes to the
-    /// frame's centre for this frame; in a frame without a face the face lands far outside.
+    /// The head's pose in the camera's frame (x right, y down, z forward) for a head of
+    /// <paramref name="faceWidth"/> mm: rotation from head coordinates and the origin's position (mm).
+    /// In a frame without a face the head drops out of the bottom of the view (its hair still shows).
     /// </summary>
-    public static double[,] Homography(int frame, Point2d faceCentre)
+    public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth)
     {
-        var (roll, scale, centre, tiltX, tiltY) = Parameters(frame);
+        var (euler, fraction, centre) = Parameters(frame);
         if (!HasFace(frame))
         {
-            // Only the lower part of the photo (the suit) stays in view.
-            centre = new Point2d(Width / 2.0, -260);
-            roll = 0;
-            scale = 1.0;
-            tiltX = tiltY = 0;
+            euler = Vector3.Zero;
+            fraction = 0.37;
+            centre = new Point2d(Width / 2.0, Height + 0.6 * fraction * Width);
         }
-        double c = Math.Cos(roll * Math.PI / 180), s = Math.Sin(roll * Math.PI / 180);
-        // Photo coordinates relative to the face centre -> tilt -> rotate and scale -> frame.
-        double[,] toFace = { { 1, 0, -faceCentre.X }, { 0, 1, -faceCentre.Y }, { 0, 0, 1 } };
-        double[,] tilt = { { 1, 0, 0 }, { 0, 1, 0 }, { tiltX, tiltY, 1 } };
-        double[,] similarity = { { scale * c, -scale * s, centre.X }, { scale * s, scale * c, centre.Y }, { 0, 0, 1 } };
-        return Multiply(similarity, Multiply(tilt, toFace));
+        double z = Camera.Focal * faceWidth / (fraction * Width);
+        var atRest = new Point3d((centre.X - Camera.Cx) * z / Camera.Focal, (centre.Y - Camera.Cy) * z / Camera.Focal, z);
+        double[,] r = CameraRotation(EulerAngles.ToQuaternion(euler));
+        double[,] r0 = CameraRotation(Quaternion.Identity);
+        // Turn about the pivot: p = atRest + R0·pivot + R·(q − pivot).
+        Point3d rp = Apply(r, NeckPivot), r0p = Apply(r0, NeckPivot);
+        return (r, new Point3d(atRest.X + r0p.X - rp.X, atRest.Y + r0p.Y - rp.Y, atRest.Z + r0p.Z - rp.Z));
     }
 
-    public static Point2f Apply(double[,] h, Point2f p)
+    /// <summary>
+    /// The camera-side rotation of a scene-side head rotation: the inverse of the app's conversion
+    /// (scene = invertY · camera · invertZ), so R = invertY · scene · invertZ.
+    /// </summary>
+    public static double[,] CameraRotation(Quaternion scene)
     {
-        double x = h[0, 0] * p.X + h[0, 1] * p.Y + h[0, 2];
-        double y = h[1, 0] * p.X + h[1, 1] * p.Y + h[1, 2];
-        double w = h[2, 0] * p.X + h[2, 1] * p.Y + h[2, 2];
-        return new Point2f((float)(x / w), (float)(y / w));
-    }
-
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
+        // System.Numerics writes the rotation for row vectors: the column-vector matrix is its transpose.
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(scene));
+        double[,] s = { { m.M11, m.M21, m.M31 }, { m.M12, m.M22, m.M32 }, { m.M13, m.M23, m.M33 } };
+        double[] flipY = [1, -1, 1], flipZ = [1, 1, -1];
         var r = new double[3, 3];
         for (int i = 0; i < 3; i++)
         for (int j = 0; j < 3; j++)
-        for (int k = 0; k < 3; k++)
-            r[i, j] += a[i, k] * b[k, j];
+            r[i, j] = flipY[i] * s[i, j] * flipZ[j];
         return r;
     }
+
+    public static Point3d Apply(double[,] r, Point3d p) =>
+        new(r[0, 0] * p.X + r[0, 1] * p.Y + r[0, 2] * p.Z, r[1, 0] * p.X + r[1, 1] * p.Y + r[1, 2] * p.Z, r[2, 0] * p.X + r[2, 1] * p.Y + r[2, 2] * p.Z);
+
+    /// <summary>A camera-side point (mm) projected to frame pixels.</summary>
+    public static Point2d Project(Point3d c) => new(Camera.Focal * c.X / c.Z + Camera.Cx, Camera.Focal * c.Y / c.Z + Camera.Cy);
 }

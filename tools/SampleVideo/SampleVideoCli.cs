@@ -4,23 +4,35 @@ using OpenCvSharp;
 
 namespace ArStudio.Tools.SampleVideo;
 
-/// <summary>Builds the sample video (Motion-JPEG in AVI) and its ground-truth sidecar from a face photo.</summary>
+/// <summary>
+/// Builds the sample video (Motion-JPEG in AVI) and its ground-truth sidecar from a face photo, or
+/// scores a tracker's head angles against a sidecar (<see cref="PoseAccuracy"/>).
+/// </summary>
 public static class SampleVideoCli
 {
-    private const string Usage = "usage: samplevideo --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]";
+    private const string Usage = "usage: samplevideo --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
+        + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]";
+
+    /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG.</summary>
+    public const double NoiseSigma = 4;
+
+    private const byte Backdrop = 60;
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "pose-accuracy")
+            return PoseAccuracy.Run(args[1..], Console.Out, Console.Error);
         string? photo = null, model = null, output = null;
         int frames = HeadMotion.FrameCount;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i += 2)
         {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--photo": photo = args[i + 1]; break;
-                case "--model": model = args[i + 1]; break;
-                case "--out": output = args[i + 1]; break;
-                case "--frames": frames = int.Parse(args[i + 1]); break;
+                case "--photo" when value != null: photo = value; break;
+                case "--model" when value != null: model = value; break;
+                case "--out" when value != null: output = value; break;
+                case "--frames" when int.TryParse(value, out int n) && n > 0: frames = n; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -50,29 +62,44 @@ public static class SampleVideoCli
         using var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
         Point2f[] photoLandmarks = FitPhoto(rgba, modelPath);
-        var faceCentre = new Point2d(photoLandmarks.Average(p => p.X), photoLandmarks.Average(p => p.Y));
+        HeadSurface surface = HeadSurface.Fit(photoLandmarks, bgr.Cols, bgr.Rows);
+        var renderer = new HeadRenderer(bgr, surface);
 
+        int w = HeadMotion.Width, h = HeadMotion.Height;
+        var pixels = new byte[w * h * 3];
+        var depth = new float[w * h];
+        // A fixed seed: the same sources make the same video.
+        var rng = new RNG(20261225);
         // OpenCV picks the container from the extension: write an .avi, then give it the app's name.
         string partial = output + ".partial.avi";
         var frames = new List<GroundTruthFrame>();
-        using (var writer = new VideoWriter(partial, FourCC.MJPG, HeadMotion.Fps, new Size(HeadMotion.Width, HeadMotion.Height)))
+        using (var writer = new VideoWriter(partial, FourCC.MJPG, HeadMotion.Fps, new Size(w, h)))
         {
             if (!writer.IsOpened())
                 throw new IOException($"cannot write {partial}");
             writer.Set(VideoWriterProperties.Quality, 90);
-            using var frame = new Mat();
+            using var noise = new Mat(h, w, MatType.CV_32FC3);
+            using var noisy = new Mat();
             for (int i = 0; i < frameCount; i++)
             {
-                double[,] homography = HeadMotion.Homography(i, faceCentre);
-                using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, homography.Cast<double>().ToArray());
-                Cv2.WarpPerspective(bgr, frame, h, new Size(HeadMotion.Width, HeadMotion.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(60, 60, 60));
-                writer.Write(frame);
-                frames.Add(Truth(i, homography, photoLandmarks));
+                var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth);
+                renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
+                using var frame = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels);
+                rng.Fill(noise, DistributionType.Normal, 0, NoiseSigma);
+                frame.ConvertTo(noisy, MatType.CV_32FC3);
+                Cv2.Add(noisy, noise, noisy);
+                noisy.ConvertTo(noisy, MatType.CV_8UC3);
+                writer.Write(noisy);
+                frames.Add(Truth(i, rotation, translation, surface, depth));
             }
         }
         File.Move(partial, output, overwrite: true);
         string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
-        new GroundTruthFile(Path.GetFileName(output), HeadMotion.Width, HeadMotion.Height, HeadMotion.Fps, frames).Save(sidecar);
+        int stillFrom = Math.Min(HeadMotion.MovingFrames, frameCount), stillTo = frameCount - 1;
+        new GroundTruthFile(Path.GetFileName(output), w, h, HeadMotion.Fps, frames, HeadMotion.Camera.Focal,
+            stillFrom <= stillTo ? stillFrom : -1, stillFrom <= stillTo ? stillTo : -1, NoiseSigma,
+            "Farkas, Anthropometry of the Head and Face (1994): adult norms, see docs/vision.md",
+            [.. surface.Landmarks.Select(p => new[] { p.X, p.Y, p.Z })]).Save(sidecar);
         Console.WriteLine($"{output}: {frameCount} frames, {frames.Count(f => f.Face)} with a face; {sidecar}");
     }
 
@@ -89,14 +116,45 @@ public static class SampleVideoCli
         return [.. detector.FitLandmarks(faces[0].Rect)!];
     }
 
-    private static GroundTruthFrame Truth(int index, double[,] homography, Point2f[] photoLandmarks)
+    // A landmark counts as hidden when the drawn surface at its pixel lies this much nearer (mm).
+    private const double HiddenMargin = 3;
+
+    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth)
     {
         if (!HeadMotion.HasFace(index))
             return new GroundTruthFrame(index, false, null, null);
-        var (roll, scale, centre, tiltX, tiltY) = HeadMotion.Parameters(index);
-        var pose = new GroundTruthPose(roll, scale, [centre.X, centre.Y], [tiltX, tiltY], [.. homography.Cast<double>()]);
-        var landmarks = photoLandmarks.Select(p => HeadMotion.Apply(homography, p)).Select(p => new[] { p.X, p.Y }).ToList();
-        return new GroundTruthFrame(index, true, pose, landmarks);
+        var projected = new Point2f[68];
+        var hidden = new List<int>();
+        for (int k = 0; k < 68; k++)
+        {
+            Point3d c = HeadMotion.Apply(rotation, surface.Landmarks[k]);
+            c = new Point3d(c.X + translation.X, c.Y + translation.Y, c.Z + translation.Z);
+            Point2d p = HeadMotion.Project(c);
+            projected[k] = new Point2f((float)p.X, (float)p.Y);
+            int x = (int)Math.Round(p.X), y = (int)Math.Round(p.Y);
+            if (x >= 0 && y >= 0 && x < HeadMotion.Width && y < HeadMotion.Height && depth[y * HeadMotion.Width + x] > 0
+                && 1 / depth[y * HeadMotion.Width + x] < c.Z - HiddenMargin)
+                hidden.Add(k);
+        }
+        double[] homography = PhotoHomography(surface.PhotoLandmarks, projected);
+        Point2d centre = HeadMotion.Project(translation);
+        var euler = HeadMotion.Parameters(index).Euler;
+        using var rvec = new Mat();
+        using var r = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation.Cast<double>().ToArray());
+        Cv2.Rodrigues(r, rvec);
+        var pose = new GroundTruthPose(euler.Z, HeadMotion.Camera.Focal / translation.Z * surface.MmPerPixel, [centre.X, centre.Y],
+            [homography[6], homography[7]], homography,
+            [euler.X, euler.Y, euler.Z], [rvec.At<double>(0), rvec.At<double>(1), rvec.At<double>(2)], [translation.X, translation.Y, translation.Z]);
+        return new GroundTruthFrame(index, true, pose, [.. projected.Select(p => new[] { p.X, p.Y })], hidden);
+    }
+
+    private static double[] PhotoHomography(IReadOnlyList<Point2f> photo, Point2f[] frame)
+    {
+        using var h = Cv2.FindHomography(photo.Select(p => new Point2d(p.X, p.Y)), frame.Select(p => new Point2d(p.X, p.Y)));
+        var values = new double[9];
+        for (int k = 0; k < 9; k++)
+            values[k] = h.At<double>(k / 3, k % 3);
+        return values;
     }
 
     /// <summary>A model that fails to load is fatal for the build.</summary>

@@ -11,7 +11,7 @@ namespace ArStudio.App.Tests.ArHead;
 [Collection("session state")]
 public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private sealed record Truth(int Width, int Height, List<(bool Face, Vector2[] Landmarks)> Frames);
+    private sealed record Truth(int Width, int Height, List<(bool Face, Vector2[] Landmarks, double Yaw)> Frames);
 
     private static Truth ReadSidecar(string packagedRoot)
     {
@@ -24,7 +24,8 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
             var points = face
                 ? f.GetProperty("landmarks").EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray()
                 : [];
-            return (face, points);
+            double yaw = face ? f.GetProperty("pose").GetProperty("euler")[1].GetDouble() : 0;
+            return (face, points, yaw);
         }).ToList();
         return new Truth(doc.RootElement.GetProperty("width").GetInt32(), doc.RootElement.GetProperty("height").GetInt32(), frames);
     }
@@ -46,7 +47,7 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
     }
 
     [Fact]
-    public void The_worn_item_follows_the_face_at_two_moments_of_the_video()
+    public void The_worn_item_follows_the_face_through_the_video()
     {
         using var app = new AppHarness();
         var engine = app.Engine;
@@ -61,22 +62,24 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
 
         // Loading the item, the landmark model and the video take real time; frames count from then.
         Assert.True(app.StepUntil(() => controller.camera is not null), "the selfie camera did not start");
-        // Two moments at which the face has been in view for a while (the video has stretches without one).
-        long FaceFrom(long n)
-        {
-            bool Face(long f) => truth.Frames[(int)((f - 1) % truth.Frames.Count)].Face;
-            while (!Enumerable.Range(0, 8).All(k => Face(n - k))) n++;
-            return n;
-        }
-        long first = FaceFrom(engine.Time.FrameCount + 30);
-        foreach (long n in new[] { first, FaceFrom(first + 90) })
+        bool Face(long f) => truth.Frames[(int)((f - 1) % truth.Frames.Count)].Face;
+        // Moments every few frames over one pass of the video, where the face has been in view for a while
+        // and is turned less than the dlib detector follows (beyond about 20° of yaw it loses the face and
+        // the selfie keeps its last pose).
+        double Yaw(long f) => truth.Frames[(int)((f - 1) % truth.Frames.Count)].Yaw;
+        long from = engine.Time.FrameCount + 30;
+        var moments = Enumerable.Range(0, truth.Frames.Count / 6).Select(k => from + 6L * k)
+            .Where(n => Enumerable.Range(0, 8).All(k => Face(n - k) && Math.Abs(Yaw(n - k)) < 20)).ToList();
+        var misses = new List<double>();
+        int shown = 0;
+        foreach (long n in moments)
         {
             while (engine.Time.FrameCount < n) host.Step();
-            var (face, landmarks) = truth.Frames[(int)((n - 1) % truth.Frames.Count)];
-            Assert.True(face);
+            var (_, landmarks, yaw) = truth.Frames[(int)((n - 1) % truth.Frames.Count)];
             Assert.Equal("FacesFoxMask", controller.currentGO?.Name);
-            Assert.True(controller.currentGO!.ActiveSelf, $"item hidden at frame {n}");
-
+            if (!controller.currentGO!.ActiveSelf)
+                continue;
+            shown++;
             Vector2 Screen(Vector2 pixel)
             {
                 var world = new Vector3(pixel.X - truth.Width / 2f, truth.Height / 2f - pixel.Y, 0);
@@ -86,10 +89,17 @@ public sealed class SampleVideoTests(Xunit.Abstractions.ITestOutputHelper output
             var nose = Screen(landmarks[30]);
             float faceWidth = Vector2.Distance(Screen(landmarks[0]), Screen(landmarks[16]));
             var worn = controller.ARObject!.Transform.TransformPoint(HeadContent.Local(0, 50, 117));
-            var shown = controller.ARCamera!.WorldToScreenPoint(worn, 1280, 720);
-            float miss = Vector2.Distance(nose, new Vector2(shown.X, shown.Y));
-            output.WriteLine($"engine frame {n} (video frame {(n - 1) % truth.Frames.Count}): nose {nose}, item {shown.X:0.0},{shown.Y:0.0}, miss {miss:0.0} px, face {faceWidth:0} px");
-            Assert.True(miss < 0.1f * faceWidth, $"frame {n}: the item's nose is {miss:0.0} px from the face's (face {faceWidth:0} px wide)");
+            var item = controller.ARCamera!.WorldToScreenPoint(worn, 1280, 720);
+            misses.Add(Vector2.Distance(nose, new Vector2(item.X, item.Y)) / faceWidth);
+            output.WriteLine($"engine frame {n} (video frame {(n - 1) % truth.Frames.Count}, yaw {yaw:0}°): miss {100 * misses[^1]:0.0} % of the face's width");
         }
+        misses.Sort();
+        double median = misses[misses.Count / 2], p95 = misses[(int)Math.Ceiling(0.95 * misses.Count) - 1];
+        output.WriteLine($"item shown at {shown} of {moments.Count} moments; miss median {100 * median:0.0} %, p95 {100 * p95:0.0} % of the face's width");
+        // Bounds measured on the packaged clip with a margin (median 5.2 %, p95 7.8 %): the six-point solve
+        // reads the frontal face as pitched by several degrees and turns less far than the head.
+        Assert.True(moments.Count >= 20, $"only {moments.Count} moments");
+        Assert.Equal(moments.Count, shown);
+        Assert.True(median < 0.08 && p95 < 0.15, $"the item's nose misses the face's by a median {100 * median:0.0} %, p95 {100 * p95:0.0} % of the face's width");
     }
 }
