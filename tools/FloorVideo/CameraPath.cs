@@ -27,12 +27,12 @@ public static class CameraPath
         double x = 0, y = -Height / Math.Tan(Tilt * Math.PI / 180) + walk, z = Height + bob;
         if (t >= ShakeStart && t < ShakeEnd)
         {
-            // Hand shake: a few degrees at several hertz, fading out.
-            double s = t - ShakeStart, fade = 1 - s / (ShakeEnd - ShakeStart);
-            yaw += 3.0 * fade * Math.Sin(2 * Math.PI * s * 6.1 / Fps);
-            tilt += 2.5 * fade * Math.Sin(2 * Math.PI * s * 4.7 / Fps + 1);
-            roll += 2.0 * fade * Math.Sin(2 * Math.PI * s * 5.3 / Fps + 2);
-            x += 0.01 * fade * Math.Sin(2 * Math.PI * s * 3.9 / Fps);
+            // Hand shake: a few degrees at several hertz, swelling and dying away within the shake.
+            double s = t - ShakeStart, fade = Math.Sin(Math.PI * s / (ShakeEnd - ShakeStart));
+            yaw += 9.0 * fade * Math.Sin(2 * Math.PI * s * 7.1 / Fps);
+            tilt += 6.0 * fade * Math.Sin(2 * Math.PI * s * 5.3 / Fps + 1);
+            roll += 4.0 * fade * Math.Sin(2 * Math.PI * s * 6.3 / Fps + 2);
+            x += 0.03 * fade * Math.Sin(2 * Math.PI * s * 3.9 / Fps);
         }
         return (yaw, tilt, roll, x, y, z);
     }

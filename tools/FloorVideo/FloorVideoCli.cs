@@ -108,8 +108,8 @@ public static class FloorVideoCli
     /// <summary>Frame <paramref name="i"/> as the camera delivers it: blurred by its motion, exposed, noisy (BGR, 8-bit).</summary>
     private static Mat RenderFrame(FloorRenderer renderer, FloorCamera camera, int i, int seed)
     {
-        // Motion blur: the shutter is open for half a frame; enough sub-frames that each moves the floor about two pixels.
-        int steps = Math.Clamp((int)Math.Ceiling(Sweep(renderer, camera, i - 0.25, i + 0.25) / 2), 1, 10);
+        // Motion blur: the shutter is open for half a frame; enough sub-frames that each moves the floor about three pixels.
+        int steps = Math.Clamp((int)Math.Ceiling(Sweep(renderer, camera, i - 0.25, i + 0.25) / 3), 1, 16);
         using var sum = new Mat(Height, Width, MatType.CV_32FC3, Scalar.All(0));
         for (int k = 0; k < steps; k++)
         {
