@@ -1,3 +1,5 @@
+using ArStudio.Platform.Ar;
+
 namespace ArStudio.Tools.FloorVideo;
 
 /// <summary>
@@ -37,22 +39,11 @@ public static class CameraPath
         return (yaw, tilt, roll, x, y, z);
     }
 
-    /// <summary>Floor-to-camera rotation (row-major; rows are the camera's x right, y down, z forward) and translation.</summary>
+    /// <summary>Floor-to-camera rotation (row-major) and translation at time <paramref name="t"/>.</summary>
     public static (double[] Rotation, double[] Translation) Pose(double t)
     {
         var (yaw, tilt, roll, x, y, z) = At(t);
-        double p = yaw * Math.PI / 180, q = tilt * Math.PI / 180, r = roll * Math.PI / 180;
-        double[] forward = [Math.Sin(p) * Math.Cos(q), Math.Cos(p) * Math.Cos(q), -Math.Sin(q)];
-        double[] right0 = [Math.Cos(p), -Math.Sin(p), 0];
-        double[] down0 = Cross(forward, right0);
-        double[] right = Add(Scale(right0, Math.Cos(r)), Scale(down0, Math.Sin(r)));
-        double[] down = Cross(forward, right);
-        double[] rotation = [.. right, .. down, .. forward];
-        double[] position = [x, y, z];
-        double[] translation = new double[3];
-        for (int i = 0; i < 3; i++)
-            translation[i] = -(rotation[i * 3] * position[0] + rotation[i * 3 + 1] * position[1] + rotation[i * 3 + 2] * position[2]);
-        return (rotation, translation);
+        return FloorCamera.Pose(yaw, tilt, roll, [x, y, z]);
     }
 
     /// <summary>0 before <paramref name="from"/>, 1 after <paramref name="to"/>, a smooth step between.</summary>
@@ -61,11 +52,4 @@ public static class CameraPath
         double u = Math.Clamp((t - from) / (to - from), 0, 1);
         return u * u * (3 - 2 * u);
     }
-
-    private static double[] Cross(double[] a, double[] b) =>
-        [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
-
-    private static double[] Scale(double[] a, double s) => [a[0] * s, a[1] * s, a[2] * s];
-
-    private static double[] Add(double[] a, double[] b) => [a[0] + b[0], a[1] + b[1], a[2] + b[2]];
 }

@@ -35,13 +35,32 @@ public sealed class FloorCamera
     {
         if (!(tiltDegrees > 0 && tiltDegrees <= 90) || !(height > 0))
             throw new ArgumentOutOfRangeException(nameof(tiltDegrees), "the camera must look down at the floor from above it");
-        double t = tiltDegrees * Math.PI / 180, s = Math.Sin(t), c = Math.Cos(t);
-        // Rows of R are the camera axes in floor coordinates; the camera stands at (0, -h/tan t, h).
-        double[] r = { 1, 0, 0, 0, -s, -c, 0, c, -s };
-        // The origin is straight ahead on the optical axis, h / sin t away.
-        double[] tr = { 0, 0, height / s };
-        return FromPose(r, tr);
+        var (r, t) = Pose(0, tiltDegrees, 0, [0, -height / Math.Tan(tiltDegrees * Math.PI / 180), height]);
+        return FromPose(r, t);
     }
+
+    /// <summary>
+    /// The floor-to-camera rotation (row-major; rows are the camera's right, down and forward
+    /// axes in floor coordinates) and translation of a camera at <paramref name="position"/>
+    /// turned right by <paramref name="yawDegrees"/>, down by <paramref name="tiltDegrees"/> and
+    /// rolled clockwise by <paramref name="rollDegrees"/>.
+    /// </summary>
+    public static (double[] Rotation, double[] Translation) Pose(double yawDegrees, double tiltDegrees, double rollDegrees, double[] position)
+    {
+        double p = yawDegrees * Math.PI / 180, q = tiltDegrees * Math.PI / 180, r = rollDegrees * Math.PI / 180;
+        double[] forward = [Math.Sin(p) * Math.Cos(q), Math.Cos(p) * Math.Cos(q), -Math.Sin(q)];
+        double[] level = [Math.Cos(p), -Math.Sin(p), 0];
+        double[] under = Cross(forward, level);
+        double[] right = [level[0] * Math.Cos(r) + under[0] * Math.Sin(r), level[1] * Math.Cos(r) + under[1] * Math.Sin(r), level[2] * Math.Cos(r) + under[2] * Math.Sin(r)];
+        double[] rotation = [.. right, .. Cross(forward, right), .. forward];
+        var translation = new double[3];
+        for (int i = 0; i < 3; i++)
+            translation[i] = -(rotation[i * 3] * position[0] + rotation[i * 3 + 1] * position[1] + rotation[i * 3 + 2] * position[2]);
+        return (rotation, translation);
+    }
+
+    private static double[] Cross(double[] a, double[] b) =>
+        [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
 
     /// <summary>K [r1 r2 t] for a floor-to-camera rotation (row-major) and translation.</summary>
     public double[] FromPose(double[] r, double[] t)

@@ -19,7 +19,6 @@ public sealed class FloorTracker : IDisposable
     private readonly FloorTrackerSettings _settings;
     private readonly List<Keyframe> _keyframes = [];
     private readonly Mat _gray = new();
-    private readonly Mat _scaled = new();
     private readonly Stopwatch _clock = new();
     private FloorCamera? _camera;
     private double[] _floorToReference = Homography.Identity();
@@ -242,15 +241,7 @@ public sealed class FloorTracker : IDisposable
         var predicted = new Point2f[key.Points.Length];
         for (int i = 0; i < predicted.Length; i++)
             predicted[i] = Homography.Apply(guess, key.Points[i]);
-        // Exposure changes bias the flow; match this frame's brightness to the keyframe's.
-        double mean = Cv2.Mean(_gray).Val0;
-        Mat current = _gray;
-        if (mean > 1 && Math.Abs(key.Mean / mean - 1) > 0.02)
-        {
-            _gray.ConvertTo(_scaled, -1, key.Mean / mean);
-            current = _scaled;
-        }
-        Cv2.CalcOpticalFlowPyrLK(key.Gray, current, key.Points, ref predicted, out byte[] status, out _,
+        Cv2.CalcOpticalFlowPyrLK(key.Gray, _gray, key.Points, ref predicted, out byte[] status, out _,
             new Size(_settings.FlowWindow, _settings.FlowWindow), _settings.FlowLevels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.UseInitialFlow);
         var from = new List<Point2d>(predicted.Length);
@@ -306,7 +297,7 @@ public sealed class FloorTracker : IDisposable
     {
         using var mask = FloorMask(_gray);
         Point2f[] corners = Cv2.GoodFeaturesToTrack(_gray, _settings.MaxFeatures, _settings.FeatureQuality, _settings.FeatureSpacing, mask, 3, false, 0.04);
-        return new Keyframe(_gray.Clone(), corners, referenceToKey, depth, Cv2.Mean(_gray).Val0);
+        return new Keyframe(_gray.Clone(), corners, referenceToKey, depth);
     }
 
     private static Point2d Wide(Point2f p) => new(p.X, p.Y);
@@ -315,19 +306,17 @@ public sealed class FloorTracker : IDisposable
     {
         Reset();
         _gray.Dispose();
-        _scaled.Dispose();
         _orb?.Dispose();
     }
 
     /// <summary>A frame the tracker follows points from, with its homography from the reference frame.</summary>
-    private sealed class Keyframe(Mat gray, Point2f[] points, double[] referenceToKey, int depth, double mean) : IDisposable
+    private sealed class Keyframe(Mat gray, Point2f[] points, double[] referenceToKey, int depth) : IDisposable
     {
         public Mat Gray { get; } = gray;
         public Point2f[] Points { get; } = points;
         public double[] ReferenceToKey { get; } = referenceToKey;
         /// <summary>Keyframes between this one and the reference frame (0 for the reference frame).</summary>
         public int Depth { get; } = depth;
-        public double Mean { get; } = mean;
         public KeyPoint[] OrbPoints { get; private set; } = [];
         public Mat Descriptors { get; } = new();
         private bool _orbDone;
