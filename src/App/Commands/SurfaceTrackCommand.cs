@@ -112,7 +112,7 @@ public static class SurfaceTrackCommand
             s.Append("null");
         s.Append(",\"floor_h\":");
         if (frame.FloorHomography is { } h)
-            s.Append('[').Append(string.Join(",", h.Select(N))).Append(']');
+            s.Append('[').Append(string.Join(",", h.Select(Exact))).Append(']');
         else
             s.Append("null");
         s.Append(",\"ms\":").Append(N(frame.Milliseconds)).Append('}');
@@ -120,7 +120,11 @@ public static class SurfaceTrackCommand
     }
 
     private static string N(double v) =>
-        double.IsFinite(v) ? Math.Round(v, 6).ToString("R", CultureInfo.InvariantCulture) : "null";
+        double.IsFinite(v) ? Math.Round(v, 4).ToString("R", CultureInfo.InvariantCulture) : "null";
+
+    // Perspective entries are small: rounding them would move far points by pixels.
+    private static string Exact(double v) =>
+        double.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "null";
 
     private static int Fail(TextWriter error, string message)
     {
