@@ -28,6 +28,7 @@ public sealed class FloorTracker : IDisposable
     private double[] _referenceToCurrent = Homography.Identity();
     private FloorFrame _last = Initial;
     private ORB? _orb;
+    private int _sinceRegistered;
 
     private static readonly FloorFrame Initial = new(FloorTrackingState.Initializing, null, null, null, null, 0, 0);
 
@@ -130,38 +131,59 @@ public sealed class FloorTracker : IDisposable
         double limit = _settings.KeyframeScale * _settings.KeyframeScale;
         if (inliers < _settings.KeyframeKeep * key.Points.Length || scale > limit || scale < 1 / limit)
             NewKeyframe();
+        else if (++_sinceRegistered >= _settings.RegisterEvery && TryRegisterOlder(_key!.Depth, out var older, out double[] olderToCurrent))
+            FollowFrom(older, olderToCurrent);
         return inliers;
     }
 
+    /// <summary>Takes the frame as tracked from <paramref name="key"/>; the frame-to-frame motion is kept for the next prediction.</summary>
     private void Accept(Keyframe key, double[] keyToCurrent)
     {
-        double[] referenceToCurrent = Homography.Multiply(keyToCurrent, key.ReferenceToKey);
-        _motion = key == _key ? Homography.Multiply(keyToCurrent, Homography.Invert(_keyToCurrent)) : Homography.Identity();
+        double[] previous = _referenceToCurrent;
+        FollowFrom(key, keyToCurrent);
+        _motion = Homography.Multiply(_referenceToCurrent, Homography.Invert(previous));
+    }
+
+    /// <summary>Follows <paramref name="key"/> from this frame on.</summary>
+    private void FollowFrom(Keyframe key, double[] keyToCurrent)
+    {
         _key = key;
         _keyToCurrent = keyToCurrent;
-        _referenceToCurrent = referenceToCurrent;
+        _referenceToCurrent = Homography.Multiply(keyToCurrent, key.ReferenceToKey);
     }
 
     /// <summary>
-    /// Takes this frame as the new keyframe, registered first against the oldest keyframe that
-    /// still overlaps it: a chain through fewer keyframes drifts less.
+    /// Registers this frame directly against the oldest keyframe (fewer links to the reference
+    /// than <paramref name="depth"/>) that still overlaps it: a chain through fewer keyframes
+    /// drifts less, and a keyframe taken in a blur is left behind once an older one is in view.
     /// </summary>
+    private bool TryRegisterOlder(int depth, out Keyframe older, out double[] olderToCurrent)
+    {
+        _sinceRegistered = 0;
+        foreach (var k in _keyframes.OrderBy(k => k.Depth))
+        {
+            if (k.Depth >= depth)
+                break;
+            double[] guess = Homography.Multiply(_referenceToCurrent, Homography.Invert(k.ReferenceToKey));
+            if (Overlaps(guess) && TryTrack(k, guess, out olderToCurrent, out int inliers) && inliers >= _settings.KeyframeKeep * k.Points.Length)
+            {
+                older = k;
+                return true;
+            }
+        }
+        older = null!;
+        olderToCurrent = Homography.Identity();
+        return false;
+    }
+
+    /// <summary>Takes this frame as the new keyframe, registered first against an older one when it can be.</summary>
     private void NewKeyframe()
     {
         int depth = _key!.Depth + 1;
-        foreach (var older in _keyframes.OrderBy(k => k.Depth))
+        if (TryRegisterOlder(_key.Depth, out var older, out double[] olderToCurrent))
         {
-            if (older.Depth + 1 >= depth)
-                break;
-            double[] guess = Homography.Multiply(_referenceToCurrent, Homography.Invert(older.ReferenceToKey));
-            if (!Overlaps(guess))
-                continue;
-            if (TryTrack(older, guess, out double[] olderToCurrent, out int inliers) && inliers >= _settings.KeyframeKeep * older.Points.Length)
-            {
-                _referenceToCurrent = Homography.Multiply(olderToCurrent, older.ReferenceToKey);
-                depth = older.Depth + 1;
-                break;
-            }
+            _referenceToCurrent = Homography.Multiply(olderToCurrent, older.ReferenceToKey);
+            depth = older.Depth + 1;
         }
         var key = MakeKeyframe(_referenceToCurrent, depth);
         if (key.Points.Length < _settings.MinInliers * 2)
@@ -177,9 +199,7 @@ public sealed class FloorTracker : IDisposable
             _keyframes.Remove(oldest);
             oldest.Dispose();
         }
-        _motion = Homography.Multiply(Homography.Invert(_keyToCurrent), Homography.Multiply(_motion, _keyToCurrent));
-        _key = key;
-        _keyToCurrent = Homography.Identity();
+        FollowFrom(key, Homography.Identity());
     }
 
     private int Relocalise()
@@ -188,7 +208,7 @@ public sealed class FloorTracker : IDisposable
         if (TryTrack(_key!, _keyToCurrent, out double[] keyToCurrent, out int inliers)
             && Plausible(Homography.Multiply(keyToCurrent, _key!.ReferenceToKey)))
         {
-            Accept(_key, keyToCurrent);
+            FollowFrom(_key, keyToCurrent);
             _motion = Homography.Identity();
             return inliers;
         }
@@ -223,9 +243,7 @@ public sealed class FloorTracker : IDisposable
             if (TryTrack(key, Homography.FromMat(found), out keyToCurrent, out inliers)
                 && Plausible(Homography.Multiply(keyToCurrent, key.ReferenceToKey)))
             {
-                _key = key;
-                _keyToCurrent = keyToCurrent;
-                _referenceToCurrent = Homography.Multiply(keyToCurrent, key.ReferenceToKey);
+                FollowFrom(key, keyToCurrent);
                 _motion = Homography.Identity();
                 return inliers;
             }

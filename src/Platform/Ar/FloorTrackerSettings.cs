@@ -40,6 +40,9 @@ public sealed record FloorTrackerSettings
     /// <summary>A new keyframe is taken once the view scaled by more than this factor against the keyframe.</summary>
     public double KeyframeScale { get; init; } = 1.25;
 
+    /// <summary>Every this many tracked frames, the frame is registered against the oldest keyframe in view.</summary>
+    public int RegisterEvery { get; init; } = 10;
+
     /// <summary>Keyframes kept for drift correction and relocalisation; the first one is always kept.</summary>
     public int KeyframeCount { get; init; } = 8;
 
