@@ -219,7 +219,7 @@ public sealed class FloorTracker : IDisposable
         if (points.Length < _settings.MinInliers)
             return -1;
         using var matcher = new BFMatcher(NormTypes.Hamming);
-        foreach (var key in _keyframes.OrderByDescending(k => k == _key).ThenByDescending(k => k.Depth))
+        foreach (var key in _keyframes.OrderByDescending(k => k == _key).ThenByDescending(k => k.Depth).Take(_settings.RelocaliseKeyframes))
         {
             key.EnsureOrb(_orb, this);
             if (key.OrbPoints.Length < _settings.MinInliers)
@@ -236,7 +236,7 @@ public sealed class FloorTracker : IDisposable
             }
             if (from.Count < _settings.MinInliers)
                 continue;
-            using var found = Cv2.FindHomography(from, to, HomographyMethods.Ransac, 4.0);
+            using var found = Cv2.FindHomography(from, to, HomographyMethods.Ransac, 4.0, null, _settings.RansacIterations);
             if (found.Empty())
                 continue;
             // The ORB homography is coarse; the flow refines it.
@@ -276,7 +276,7 @@ public sealed class FloorTracker : IDisposable
         if (from.Count < _settings.MinInliers)
             return false;
         using var mask = new Mat();
-        using var found = Cv2.FindHomography(from, to, HomographyMethods.Ransac, _settings.InlierThreshold, mask);
+        using var found = Cv2.FindHomography(from, to, HomographyMethods.Ransac, _settings.InlierThreshold, mask, _settings.RansacIterations);
         if (found.Empty())
             return false;
         inliers = Cv2.CountNonZero(mask);

@@ -31,6 +31,9 @@ public sealed record FloorTrackerSettings
     /// <summary>RANSAC reprojection threshold in pixels.</summary>
     public double InlierThreshold { get; init; } = 2.5;
 
+    /// <summary>At most this many RANSAC rounds: enough for a third of inliers, and a bounded cost when the view is a blur.</summary>
+    public int RansacIterations { get; init; } = 500;
+
     /// <summary>Fewer inliers than this and tracking is lost.</summary>
     public int MinInliers { get; init; } = 24;
 
@@ -48,6 +51,9 @@ public sealed record FloorTrackerSettings
 
     /// <summary>ORB features per keyframe, used to find the floor again after tracking was lost.</summary>
     public int RelocaliseFeatures { get; init; } = 500;
+
+    /// <summary>Keyframes tried a lost frame (the last one followed, then the newest): bounds the cost of a lost frame.</summary>
+    public int RelocaliseKeyframes { get; init; } = 3;
 
     public static FloorTrackerSettings Default { get; } = new();
 }
