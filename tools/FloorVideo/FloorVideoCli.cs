@@ -11,8 +11,7 @@ namespace ArStudio.Tools.FloorVideo;
 public static class FloorVideoCli
 {
     private const string Usage =
-        "usage: floorvideo build --texture planks|terrazzo --out VIDEO.avi [--frames N] [--seed N]\n" +
-        "       floorvideo evaluate --truth VIDEO.truth.json --track TRACK.jsonl";
+        "usage: floorvideo build --texture planks|terrazzo --out VIDEO.avi [--frames N] [--seed N] | floorvideo evaluate --truth VIDEO.truth.json --track TRACK.jsonl";
     public const int Width = 640, Height = 480;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -48,7 +47,7 @@ public static class FloorVideoCli
 
     private static int Fail(TextWriter error, string message)
     {
-        error.WriteLine(message.Split('\n')[0] == message ? message : message);
+        error.WriteLine(message);
         return 2;
     }
 
