@@ -15,7 +15,6 @@ public sealed record FloorFrame(
     Point2d? AnchorPixel,
     double[]? CameraRotation,
     Vector3? CameraPosition,
-    int Inliers,
     double Milliseconds)
 {
     public bool IsTracking => State == FloorTrackingState.Tracking;

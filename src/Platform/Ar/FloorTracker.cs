@@ -30,7 +30,7 @@ public sealed class FloorTracker : IDisposable
     private ORB? _orb;
     private int _sinceRegistered;
 
-    private static readonly FloorFrame Initial = new(FloorTrackingState.Initializing, null, null, null, null, 0, 0);
+    private static readonly FloorFrame Initial = new(FloorTrackingState.Initializing, null, null, null, null, 0);
 
     public FloorTracker(FloorTrackerSettings? settings = null)
     {
@@ -40,9 +40,6 @@ public sealed class FloorTracker : IDisposable
     public FloorTrackerSettings Settings => _settings;
 
     public FloorTrackingState State => _last.State;
-
-    /// <summary>The camera model, once the first frame gave the frame size.</summary>
-    public FloorCamera? Camera => _camera;
 
     /// <summary>The latest result.</summary>
     public FloorFrame Last => _last;
@@ -80,18 +77,17 @@ public sealed class FloorTracker : IDisposable
             _camera = new FloorCamera(_gray.Width, _gray.Height, _settings.FocalScale);
         }
 
-        int inliers = _last.State switch
+        bool tracked = _last.State switch
         {
             FloorTrackingState.Initializing => Start(),
             FloorTrackingState.Tracking => Follow(),
             _ => Relocalise(),
         };
-        _last = Result(inliers > 0 ? FloorTrackingState.Tracking : _key == null ? FloorTrackingState.Initializing : FloorTrackingState.Lost,
-            Math.Max(inliers, 0));
+        _last = Result(tracked ? FloorTrackingState.Tracking : _key == null ? FloorTrackingState.Initializing : FloorTrackingState.Lost);
         return _last;
     }
 
-    private FloorFrame Result(FloorTrackingState state, int inliers)
+    private FloorFrame Result(FloorTrackingState state)
     {
         double ms = _clock.Elapsed.TotalMilliseconds;
         if (_key == null)
@@ -99,16 +95,16 @@ public sealed class FloorTracker : IDisposable
         double[] floorToCurrent = Homography.Multiply(_referenceToCurrent, _floorToReference);
         bool posed = _camera!.TryPose(floorToCurrent, out double[] rotation, out Vector3 position);
         return new FloorFrame(state, Homography.Normalized(_referenceToCurrent), Homography.Apply(_referenceToCurrent, _camera.Centre),
-            posed ? rotation : _last.CameraRotation, posed ? position : _last.CameraPosition, inliers, ms);
+            posed ? rotation : _last.CameraRotation, posed ? position : _last.CameraPosition, ms);
     }
 
-    private int Start()
+    private bool Start()
     {
         var key = MakeKeyframe(Homography.Identity(), 0);
         if (key.Points.Length < _settings.MinInliers * 2)
         {
             key.Dispose();
-            return 0;
+            return false;
         }
         _floorToReference = _camera!.FloorToImage(_settings.CameraHeight, _settings.CameraTilt);
         _keyframes.Add(key);
@@ -116,16 +112,16 @@ public sealed class FloorTracker : IDisposable
         _keyToCurrent = Homography.Identity();
         _motion = Homography.Identity();
         _referenceToCurrent = Homography.Identity();
-        return key.Points.Length;
+        return true;
     }
 
-    private int Follow()
+    private bool Follow()
     {
         var key = _key!;
         // Constant motion predicts where the keyframe's points went.
         double[] guess = Homography.Multiply(_motion, _keyToCurrent);
         if (!TryTrack(key, guess, out double[] keyToCurrent, out int inliers) || !Plausible(Homography.Multiply(keyToCurrent, key.ReferenceToKey)))
-            return -1;
+            return false;
         Accept(key, keyToCurrent);
         double scale = Homography.AreaScale(keyToCurrent, _camera!.Centre);
         double limit = _settings.KeyframeScale * _settings.KeyframeScale;
@@ -133,7 +129,7 @@ public sealed class FloorTracker : IDisposable
             NewKeyframe();
         else if (++_sinceRegistered >= _settings.RegisterEvery && TryRegisterOlder(_key!.Depth, out var older, out double[] olderToCurrent))
             FollowFrom(older, olderToCurrent);
-        return inliers;
+        return true;
     }
 
     /// <summary>Takes the frame as tracked from <paramref name="key"/>; the frame-to-frame motion is kept for the next prediction.</summary>
@@ -202,7 +198,7 @@ public sealed class FloorTracker : IDisposable
         FollowFrom(key, Homography.Identity());
     }
 
-    private int Relocalise()
+    private bool Relocalise()
     {
         // A short jolt: the floor is often still where the flow left it.
         if (TryTrack(_key!, _keyToCurrent, out double[] keyToCurrent, out int inliers)
@@ -210,14 +206,14 @@ public sealed class FloorTracker : IDisposable
         {
             FollowFrom(_key, keyToCurrent);
             _motion = Homography.Identity();
-            return inliers;
+            return true;
         }
         _orb ??= ORB.Create(_settings.RelocaliseFeatures);
         using var mask = FloorMask(_gray);
         using var descriptors = new Mat();
         _orb.DetectAndCompute(_gray, mask, out KeyPoint[] points, descriptors);
         if (points.Length < _settings.MinInliers)
-            return -1;
+            return false;
         using var matcher = new BFMatcher(NormTypes.Hamming);
         foreach (var key in _keyframes.OrderByDescending(k => k == _key).ThenByDescending(k => k.Depth).Take(_settings.RelocaliseKeyframes))
         {
@@ -245,10 +241,10 @@ public sealed class FloorTracker : IDisposable
             {
                 FollowFrom(key, keyToCurrent);
                 _motion = Homography.Identity();
-                return inliers;
+                return true;
             }
         }
-        return -1;
+        return false;
     }
 
     /// <summary>Flow from the keyframe's points (placed by <paramref name="guess"/>) and RANSAC; false under too few inliers.</summary>
