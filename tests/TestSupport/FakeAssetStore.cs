@@ -35,6 +35,9 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     public List<string> Downloads { get; } = new();
     public List<SceneObject> Released { get; } = new();
 
+    /// <summary>Instantiations and releases in the order they were asked for: "instantiate KEY", "release NAME".</summary>
+    public List<string> Journal { get; } = new();
+
     public event Action<DownloadProgress>? DownloadProgressChanged;
 
     /// <summary>Reports download progress as the real store does, on the main thread.</summary>
@@ -63,7 +66,9 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
             : AssetResult<Sprite>.Success(new Sprite(name, 64, 64, null))));
     }
 
-    public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed) =>
+    public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed)
+    {
+        Journal.Add($"instantiate {key}");
         engine.Post(() =>
         {
             if (!Names.TryGetValue(key, out string? name)) { completed(AssetResult<SceneObject>.Failure($"unknown key {key}")); return; }
@@ -71,10 +76,12 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
             o.Transform.LocalPosition = position + AuthoredPosition;
             completed(AssetResult<SceneObject>.Success(o));
         });
+    }
 
     public void Release(SceneObject instance)
     {
         Released.Add(instance);
+        Journal.Add($"release {instance.Name}");
         engine.Destroy(instance);
     }
 

@@ -14,6 +14,9 @@ public sealed class FakeCameraProvider : Behaviour, ICameraFrameProvider
     public int Initializations { get; private set; }
     public int Releases { get; private set; }
 
+    /// <summary>Whether opening the camera of a facing (true: front) fails with CAMERA_DEVICE_NOT_EXIST.</summary>
+    public Func<bool, bool> OpenFails { get; set; } = _ => false;
+
     /// <summary>False: frames come without a new image.</summary>
     public bool Delivering { get; set; } = true;
 
@@ -46,6 +49,11 @@ public sealed class FakeCameraProvider : Behaviour, ICameraFrameProvider
     public void Initialize()
     {
         Initializations++;
+        if (OpenFails(_requested))
+        {
+            Engine.Post(() => ErrorOccurred?.Invoke(CameraErrorCode.CAMERA_DEVICE_NOT_EXIST));
+            return;
+        }
         IsFrontFacing = _requested;
         var size = IsFrontFacing ? FrontSize : BackSize;
         _frame = new Mat(size, MatType.CV_8UC4, new Scalar(90, 90, 90, 255));

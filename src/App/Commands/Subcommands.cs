@@ -15,6 +15,7 @@ public static class Subcommands
         ViewCommand.Command,
         AssetsCommand.Command,
         MenuShots.Command,
+        SurfaceShots.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

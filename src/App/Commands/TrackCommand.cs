@@ -7,7 +7,11 @@ using ArStudio.Platform.Engine;
 using ArStudio.Vision;
 using ArStudio.Vision.Pose;
 using ArStudio.Vision.Tracking;
+using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Settings;
+using Kaomi;
 using OpenCvSharp;
+using LogLevel = ArStudio.Platform.Engine.LogLevel;
 
 namespace ArStudio.App.Commands;
 
@@ -20,8 +24,11 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
-        "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel})\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
+        "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
+        "              on the frames its frame optimiser keeps (one line per processed frame)\n" +
+        "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
+        "  --detector  selfie pipeline only\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
         "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
@@ -68,6 +75,9 @@ public static class TrackCommand
         if (!landmarks.HasShapePredictor)
             return Fail(error, $"cannot load model {options.Model}: {log.Joined()}");
 
+        if (options.Pipeline == "avatar")
+            return RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error);
+
         HaarFaceDetector? haar = null;
         if (options.Detector == "haar")
         {
@@ -96,6 +106,53 @@ public static class TrackCommand
         {
             file?.Dispose();
             haar?.Dispose();
+        }
+    }
+
+    // The avatar's stages on a headless engine: the video source offers the file's frames in order (batch), the
+    // frame optimiser keeps its defaults, and the last stage writes a line for each frame the stages processed.
+    private static int RunAvatar(Options options, string video, string packagedRoot, string privateRoot, PackagedFileResolver resolver,
+        CollectingLog log, TextWriter output, TextWriter error)
+    {
+        if (resolver.Resolve(PackagedFileResolver.OpenCvPackage, HaarFaceDetector.CascadeFileName).Length == 0)
+            return Fail(error, $"cannot load {HaarFaceDetector.CascadeFileName}: {log.Joined()}");
+        var folders = new AppFolders(privateRoot, Path.Combine(privateRoot, "keys"), packagedRoot, Path.Combine(privateRoot, "Videos"));
+        var problems = new List<string>();
+        using var engineLog = new Log(null, LogLevel.Warning, TextWriter.Null);
+        engineLog.AddListener((level, line) => { if (level == LogLevel.Error) problems.Add(line); });
+        var engine = new AppEngine(folders, engineLog, new JsonFileSettingsStore(folders.SettingsFile, engineLog),
+            new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, engineLog), hasGraphics: false);
+        TextWriter? file = null;
+        try
+        {
+            using var host = new HeadlessHost(engine);
+            if (options.Out != null)
+                file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
+            var lines = new AvatarTrackLines { Output = file ?? output };
+            var sourceObject = new SceneObject(engine, "VideoCaptureMatSourceGetter");
+            var source = new VideoCaptureMatSourceGetter { videoFileName = Path.GetFullPath(video), batch = true };
+            var pipeline = AvatarPipeline.Build(engine, sourceObject, source, options.Model, [new SceneObject(engine, "Lines").AddComponent(lines)]);
+            pipeline.Driver.MeasureStages = true;
+            lines.Pipeline = pipeline;
+            for (long frame = 0; !source.IsAtEnd && problems.Count == 0; frame++)
+            {
+                host.Step();
+                // Two frames before the driver runs; a source that reads nothing more stops here.
+                if (frame > 2 && source.FramesRead == 0) break;
+            }
+            if (problems.Count > 0)
+                return Fail(error, $"the avatar pipeline failed: {problems[0]}");
+            (file != null ? output : error).WriteLine(lines.Summary(source.FramesRead));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(error, $"cannot write {options.Out}: {e.Message}");
+        }
+        finally
+        {
+            file?.Dispose();
+            engine.Shutdown();
         }
     }
 
@@ -180,13 +237,13 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Model, string Detector, string? Out, string? DataDir);
+    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
-        string? video = null, output = null, dataDir = null;
-        string model = DefaultModel, detector = "hog";
-        options = new Options("", model, detector, null, null);
+        string? video = null, output = null, dataDir = null, model = null, detector = null;
+        string pipeline = "selfie";
+        options = new Options("", pipeline, DefaultModel, "hog", null, null);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -199,6 +256,7 @@ public static class TrackCommand
             switch (name)
             {
                 case "--video": video = value; break;
+                case "--pipeline": pipeline = value; break;
                 case "--model": model = value; break;
                 case "--detector": detector = value; break;
                 case "--out": output = value; break;
@@ -213,6 +271,18 @@ public static class TrackCommand
             problem = "--video is required";
             return false;
         }
+        if (pipeline is not ("selfie" or "avatar"))
+        {
+            problem = $"--pipeline must be selfie or avatar, not {pipeline}";
+            return false;
+        }
+        if (pipeline == "avatar" && detector != null)
+        {
+            problem = "--detector applies to the selfie pipeline only (the avatar pipeline finds faces with its Haar stage)";
+            return false;
+        }
+        model ??= pipeline == "avatar" ? AvatarPipeline.DefaultModel : DefaultModel;
+        detector ??= "hog";
         if (detector is not ("hog" or "haar"))
         {
             problem = $"--detector must be hog or haar, not {detector}";
@@ -223,7 +293,7 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, model, detector, output, dataDir);
+        options = new Options(video, pipeline, model, detector, output, dataDir);
         problem = "";
         return true;
     }

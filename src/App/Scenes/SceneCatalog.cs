@@ -9,7 +9,7 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.Surface, SceneNames.Avatar, SceneNames.BodyTracking2D,
+        SceneNames.Avatar, SceneNames.BodyTracking2D,
         SceneNames.BodyTracking3D, SceneNames.EnvironmentProbes,
         SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
@@ -26,6 +26,7 @@ public static class SceneCatalog
             (SceneNames.Rain, RainScene.Build),
             (SceneNames.SampleUx, SampleUxScene.Build),
             (SceneNames.Selfie, SelfieScene.Build),
+            (SceneNames.Surface, SurfaceScene.Build),
         };
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;

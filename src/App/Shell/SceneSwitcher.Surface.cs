@@ -1,6 +1,11 @@
+using System.Numerics;
+using ArStudio.App.Surface;
+using ArStudio.Platform.Assets;
+using ArStudio.Platform.Engine;
+
 namespace ArStudio.App.Shell;
 
-// The surface experience's entries of the router.
+// The surface experience's entries of the router: the character on the ground and its reset.
 public sealed partial class SceneSwitcher
 {
     public void GotoMainScene1GroundSurface1(bool active) => GotoMainScene1GroundSurface(active, "Zebra");
@@ -30,10 +35,64 @@ public sealed partial class SceneSwitcher
         Engine.Scenes.LoadAsync(SceneNames.Surface);
     }
 
-    /// <summary>Shows a surface character in the surface scene on show; placement comes with the surface experience.</summary>
-    public void SetSurfaceObject(string objname) =>
-        Log.Info($"SetSurfaceObject({objname}): the surface experience is not built yet");
+    /// <summary>
+    /// Shows a character on the ground: the child of "Cube" with that name, or else the asset with that key,
+    /// instantiated at the scene root with a touch controller. Characters placed before are released first.
+    /// </summary>
+    public void SetSurfaceObject(string objname)
+    {
+        var store = Engine.Services.TryGet<IAssetStore>();
+        if (allObjects.Count > 0)
+        {
+            foreach (var placed in allObjects) store?.Release(placed);
+            allObjects.Clear();
+        }
+        bool matched = false;
+        var cube = Engine.Scenes.Find("Cube");
+        if (cube is null) Log.Warning($"SetSurfaceObject({objname}): the scene has no \"Cube\"; placing it from the asset store");
+        foreach (var child in cube?.Children.ToArray() ?? [])
+        {
+            bool match = child.Name == objname;
+            child.SetActive(match);
+            matched |= match;
+        }
+        if (matched) return;
+        if (store is null)
+        {
+            Log.Warning($"SetSurfaceObject({objname}): no asset store");
+            return;
+        }
+        store.Instantiate(objname, null, Vector3.Zero, OnSurfaceObjectInstantiated);
+    }
 
-    public void GotoMainSceneReset() =>
-        Log.Info("GotoMainSceneReset: the surface experience is not built yet");
+    /// <summary>The instantiation's completion: the new character gets a touch controller and is remembered.</summary>
+    public void OnSurfaceObjectInstantiated(AssetResult<SceneObject> result)
+    {
+        if (!result.IsValid || result.Value is not { } placed)
+        {
+            Log.Warning($"SetSurfaceObject: nothing to place: {result.Error}");
+            return;
+        }
+        placed.AddComponent<TouchController>();
+        allObjects.Add(placed);
+        SwitchOutlineOff(currentButton);
+    }
+
+    /// <summary>Restarts the surface tracker and puts "Cube" back at the ground origin, unturned.</summary>
+    public void GotoMainSceneReset()
+    {
+        try
+        {
+            var session = Engine.Scenes.FindObjectOfType<ARSession>()?.session
+                ?? throw new InvalidOperationException("the scene has no surface tracker");
+            session.Reset();
+            var cube = Engine.Scenes.Find("Cube") ?? throw new InvalidOperationException("the scene has no \"Cube\"");
+            cube.Transform.Position = Vector3.Zero;
+            cube.Transform.Rotation = Quaternion.Identity;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Log.Info("No cube... :" + e.Message);
+        }
+    }
 }

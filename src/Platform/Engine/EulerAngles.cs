@@ -20,6 +20,24 @@ public static class EulerAngles
         return new Vector3(Wrap(signed.X), Wrap(signed.Y), Wrap(signed.Z));
     }
 
+    /// <summary>
+    /// Angles as the head-pose stage reports them: wrapped into about [−0.0057, 359.9943], so that a turn a
+    /// hair below zero (−0.0001 rad) reads as about 0 and not as 360.
+    /// </summary>
+    public static Vector3 NearZeroWrapped(Quaternion q)
+    {
+        Vector3 signed = Signed(q);
+        return new Vector3(WrapNearZero(signed.X), WrapNearZero(signed.Y), WrapNearZero(signed.Z));
+
+        static float WrapNearZero(float degrees)
+        {
+            const float below = -0.0057295780f, above = 359.99426f;
+            if (degrees < below) degrees += 360f;
+            if (degrees > above) degrees -= 360f;
+            return degrees;
+        }
+    }
+
     /// <summary>Angles in (−180, 180], x in [−90, 90].</summary>
     public static Vector3 Signed(Quaternion q)
     {

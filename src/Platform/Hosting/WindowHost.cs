@@ -16,6 +16,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private const uint GlDepthBufferBit = 0x00000100;
 
     private readonly WindowInput _input;
+    private readonly Queue<InputSnapshot> _scripted = new();
     private readonly RaylibPainter _painter = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -51,6 +52,12 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Input of the frames to come, one snapshot a frame, in place of the devices' (tools that show a gesture).</summary>
+    public void Inject(params InputSnapshot[] frames)
+    {
+        foreach (var f in frames) _scripted.Enqueue(f);
+    }
+
     public void Run(long maxFrames = 0)
     {
         long frames = 0;
@@ -64,7 +71,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            Engine.RunFrame(dt, _input.ReadFrame(), this);
+            Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             frames++;
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);

@@ -39,6 +39,54 @@ public sealed class TrackCommandTests : IDisposable
         return code;
     }
 
+    [Fact]
+    public void The_avatar_pipeline_writes_a_line_for_each_frame_its_stages_process()
+    {
+        int code = Run(["--pipeline", "avatar", "--video", FixtureVideo()], out string stdout, out string stderr);
+
+        Assert.Equal(0, code);
+        string[] lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The frame optimiser keeps every second frame: 1, 3 (faces) and 5 (empty); a skipped frame gets no line.
+        Assert.Equal(3, lines.Length);
+        var frames = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([1, 3, 5], frames.Select(f => f.GetProperty("frame").GetInt32()));
+        foreach (var face in frames.Take(2))
+        {
+            var rect = face.GetProperty("rect");
+            Assert.Equal(4, rect.GetArrayLength());
+            Assert.InRange(rect[2].GetDouble(), 100, 260);
+            Assert.Equal(17, face.GetProperty("points").GetArrayLength());
+            Assert.InRange(face.GetProperty("position")[2].GetDouble(), 0.2, 2.0);
+            Assert.Equal(4, face.GetProperty("rotation").GetArrayLength());
+            Assert.Equal(3, face.GetProperty("euler").GetArrayLength());
+            var ms = face.GetProperty("ms");
+            Assert.True(ms.GetProperty("detect").GetDouble() > 0 && ms.GetProperty("fit").GetDouble() > 0 && ms.GetProperty("solve").GetDouble() > 0);
+        }
+        // The face moves right by 30 px from frame 1 to 3, and the rectangle with it.
+        Assert.InRange(frames[1].GetProperty("rect")[0].GetDouble() - frames[0].GetProperty("rect")[0].GetDouble(), 15, 45);
+        Assert.Equal(JsonValueKind.Null, frames[2].GetProperty("rect").ValueKind);
+        Assert.Equal(JsonValueKind.Null, frames[2].GetProperty("points").ValueKind);
+        Assert.Equal("[0,0,0]", frames[2].GetProperty("position").GetRawText());
+        Assert.StartsWith("track: avatar pipeline, 3 of 6 frames processed, face in 66.7 % (2)", stderr);
+    }
+
+    [Theory]
+    [InlineData("--pipeline avatar --video missing.avi", "track: video file not found: missing.avi")]
+    [InlineData("--pipeline avatar --video VIDEO --model nope.dat", "track: --model must be one of")]
+    [InlineData("--pipeline avatar --video VIDEO --detector haar", "track: --detector applies to the selfie pipeline only")]
+    [InlineData("--pipeline mouth --video VIDEO", "track: --pipeline must be selfie or avatar, not mouth")]
+    public void Bad_input_to_the_avatar_pipeline_is_one_line_and_exit_code_2(string arguments, string message)
+    {
+        string video = FixtureVideo();
+        string[] args = arguments.Split(' ').Select(a => a == "VIDEO" ? video : a).ToArray();
+        int code = Run(args, out string stdout, out string stderr);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith(message, stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Theory]
     [InlineData("hog", "sp_human_face_68.dat", 68)]
     [InlineData("haar", "sp_human_face_17_for_mobile.dat", 17)]

@@ -21,4 +21,19 @@ public class EulerAnglesTests
         Vector3 wrapped = EulerAngles.FromQuaternion(q);
         Assert.Equal((z + 360) % 360, wrapped.Z, 2);
     }
+
+    [Theory]
+    // A hair below zero (within 0.0001 rad) stays near 0 instead of reading 360; further below wraps up.
+    [InlineData(-0.003f, -0.003f)]
+    [InlineData(-0.01f, 359.99f)]
+    [InlineData(359.996f, -0.004f)]
+    [InlineData(359.99f, 359.99f)]
+    [InlineData(30f, 30f)]
+    [InlineData(-90.5f, 269.5f)]
+    public void Near_zero_wrapping_keeps_tiny_negative_turns_about_zero(float degrees, float expected)
+    {
+        Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+        Assert.Equal(expected, EulerAngles.NearZeroWrapped(q).Z, 2);
+        Assert.Equal(0f, EulerAngles.NearZeroWrapped(q).X, 2);
+    }
 }

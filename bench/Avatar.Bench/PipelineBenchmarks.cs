@@ -1,0 +1,106 @@
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Settings;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Kaomi;
+using OpenCvSharp;
+
+namespace ArStudio.Avatar.Bench;
+
+/// <summary>
+/// The avatar pipeline with its defaults (frame skipping 2, down-scale 2, Haar on the copy, the 17-point mobile
+/// model, the pose) on a 640x480 frame holding the fixture face at a webcam's size (a face box of about a third of the width).
+/// <see cref="OfferedFrame"/> is two engine frames: the one the optimiser skips and the one it offers; the
+/// others are one stage's pass on an offered frame. Pinned to one core, OpenCV single-threaded.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(OneCore))]
+public class PipelineBenchmarks
+{
+    private sealed class OneCore : ManualConfig
+    {
+        public OneCore() => AddJob(Job.Default.WithAffinity(1 << 2).WithWarmupCount(3).WithIterationCount(15));
+    }
+
+    private string dir = "";
+    private Mat frame = null!;
+    private HeadlessHost host = null!;
+    private AvatarPipeline pipeline = null!;
+    private WebCamTextureMatSourceGetter source = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Cv2.SetNumThreads(1);
+        dir = Directory.CreateTempSubdirectory("arstudio-avatar-bench-").FullName;
+        var folders = AppFolders.Resolve(dir);
+        var log = new Log(null, ArStudio.Platform.Engine.LogLevel.Warning, Console.Error);
+        var engine = new AppEngine(folders, log, new JsonFileSettingsStore(folders.SettingsFile, log),
+            new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, log), hasGraphics: false);
+        host = new HeadlessHost(engine);
+
+        // The fixture is a tight crop of the face: at 288 px the cascade's face box is about a third of the width.
+        const int px = 288;
+        frame = new Mat(480, 640, MatType.CV_8UC4, new Scalar(60, 60, 60, 255));
+        using (Mat bgr = Cv2.ImRead(Fixture("astronaut_face.jpg"), ImreadModes.Color))
+        using (Mat rgba = bgr.CvtColor(ColorConversionCodes.BGR2RGBA))
+        using (Mat sized = rgba.Resize(new Size(px, px)))
+            sized.CopyTo(frame[new Rect((640 - px) / 2, (480 - px) / 2, px, px)]);
+
+        var sourceObject = new SceneObject(engine, "Source");
+        sourceObject.AddComponent(new StillCamera(frame));
+        source = new WebCamTextureMatSourceGetter();
+        pipeline = AvatarPipeline.Build(engine, sourceObject, source);
+        for (int i = 0; i < 10 && pipeline.HeadPose.GetHeadPosition() == System.Numerics.Vector3.Zero; i++)
+            host.Step();
+        if (pipeline.HeadPose.GetHeadPosition() == System.Numerics.Vector3.Zero)
+            throw new InvalidOperationException($"the pipeline found no head pose on the bench frame (face {pipeline.FaceRect.GetFaceRect()}, " +
+                $"{pipeline.Landmarks.GetFaceLanmarkPoints()?.Count ?? 0} landmarks, driver enabled {pipeline.Driver.IsEnabled})");
+        pipeline.Driver.MeasureStages = true;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        frame.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void OfferedFrame()
+    {
+        host.Step();
+        host.Step();
+    }
+
+    // One stage at a time on the frame the source offered last (its flag stays set until its next pass).
+    [Benchmark]
+    public void FaceRectStage() => pipeline.FaceRect.UpdateValue();
+
+    [Benchmark]
+    public void LandmarkStage() => pipeline.Landmarks.UpdateValue();
+
+    [Benchmark]
+    public void HeadPoseStage() => pipeline.HeadPose.UpdateValue();
+
+    /// <summary>The source's two passes per offered frame: the skipped image and the offered one with its copy.</summary>
+    [Benchmark]
+    public void SourceStage()
+    {
+        source.UpdateValue();
+        source.UpdateValue();
+    }
+
+    private static string Fixture(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string path = Path.Combine(d.FullName, "tests", "TestSupport", "Fixtures", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException(name);
+    }
+}

@@ -1,0 +1,130 @@
+using ArStudio.Platform.Ui;
+using ArStudio.Vision;
+using ArStudio.Vision.Detection;
+using ArStudio.Vision.Packaging;
+using OpenCvSharp;
+
+namespace Kaomi;
+
+/// <summary>
+/// Finds the face in each new frame with the Haar cascade (a full search every frame, no tracking) and
+/// offers the detector's first rectangle in full-frame pixels; optionally on the down-scaled copy, whose
+/// coordinates are scaled back by the source's ratio. Debug mode shows the searched image and the rectangle.
+/// </summary>
+public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
+{
+    public const string OPENCV_CASCADE_FILENAME_PRESET = HaarFaceDetector.CascadeFileName;
+
+    [InterfaceRestriction(typeof(IMatSourceGetter))]
+    public KaomiProcess? matSourceGetter;
+    protected IMatSourceGetter? _matSourceGetterInterface;
+
+    /// <summary>A packaged file name; empty means the preset.</summary>
+    public string openCVCascadeFileName = "";
+    public bool useDownScaleMat;
+
+    public UiRawImage? screen;
+    public bool isDebugMode;
+    public bool hideImage;
+
+    protected Mat? debugMat;
+    protected StageDebugTexture? debugTexture;
+    protected FaceRect faceRect;
+    protected bool didUpdateFaceRect;
+    // The cascade with its own equalised grey matrix: the one Haar search of the vision core.
+    protected HaarFaceDetector? cascade;
+    protected Rect[] faces = [];
+    protected string openCVCascadeFilePath = "";
+
+    private IMatSourceGetter? matSourceGetterInterface => LookUp(matSourceGetter, ref _matSourceGetterInterface);
+
+    public override void Setup()
+    {
+        NullCheck(matSourceGetterInterface, "matSourceGetter");
+        if (string.IsNullOrEmpty(openCVCascadeFileName)) openCVCascadeFileName = OPENCV_CASCADE_FILENAME_PRESET;
+        openCVCascadeFilePath = ResolvePackaged(PackagedFileResolver.OpenCvPackage, openCVCascadeFileName);
+        Run();
+    }
+
+    protected virtual void Run()
+    {
+        cascade?.Dispose();
+        cascade = new HaarFaceDetector(openCVCascadeFilePath, VisionLog);
+        faces = [];
+        didUpdateFaceRect = false;
+    }
+
+    public override void UpdateValue()
+    {
+        if (cascade == null || matSourceGetterInterface is not { } source) return;
+        didUpdateFaceRect = false;
+        Mat? image = useDownScaleMat ? source.GetDownScaleMatSource() : source.GetMatSource();
+        if (image == null) return;
+        bool debug = PrepareDebug(image);
+
+        faces = cascade.Detect(image);
+        if (faces.Length > 0)
+        {
+            Rect r = faces[0];
+            faceRect = useDownScaleMat
+                ? new FaceRect(r.X, r.Y, r.Width, r.Height).Scale(source.GetDownScaleRatio())
+                : new FaceRect(r.X, r.Y, r.Width, r.Height);
+            didUpdateFaceRect = true;
+            if (debug)
+                Cv2.Rectangle(debugMat!, new Point(r.X, r.Y), new Point(r.X + r.Width, r.Y + r.Height), new Scalar(255, 0, 0, 255), 2);
+        }
+
+        if (debug) debugTexture!.Upload(debugMat!);
+    }
+
+    // The debug image: the searched image (or black), the texture of its size and the element showing it.
+    private bool PrepareDebug(Mat image)
+    {
+        if (screen == null) return false;
+        if (!isDebugMode)
+        {
+            screen.Owner.SetActive(false);
+            return false;
+        }
+        if (debugMat != null && (debugMat.Cols != image.Cols || debugMat.Rows != image.Rows))
+        {
+            debugMat.Dispose();
+            debugMat = null;
+        }
+        debugMat ??= new Mat(image.Rows, image.Cols, image.Type());
+        if (hideImage) debugMat.SetTo(new Scalar(0, 0, 0, 255));
+        else image.CopyTo(debugMat);
+
+        if (debugTexture != null && !debugTexture.Fits(debugMat))
+        {
+            debugTexture.Dispose();
+            debugTexture = null;
+        }
+        if (debugTexture == null)
+        {
+            debugTexture = new StageDebugTexture(debugMat.Cols, debugMat.Rows, Engine.HasGraphics);
+            if (screen.GetComponent<UiRect>() is { } rect)
+                rect.Size = new System.Numerics.Vector2(rect.Size.X, rect.Size.X * debugMat.Rows / debugMat.Cols);
+        }
+        debugTexture.ShowIn(screen);
+        return true;
+    }
+
+    public override void Dispose()
+    {
+        debugMat?.Dispose();
+        debugMat = null;
+        debugTexture?.Dispose();
+        debugTexture = null;
+        faces = [];
+        cascade?.Dispose();
+        cascade = null;
+    }
+
+    public override string GetDescription() => "Get face rect from MatSourceGetter.";
+
+    public virtual FaceRect GetFaceRect() => didUpdateFaceRect ? faceRect : FaceRect.None;
+
+    /// <summary>The debug image as last drawn (null outside debug mode).</summary>
+    public Mat? DebugImage => debugMat;
+}
