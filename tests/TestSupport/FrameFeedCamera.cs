@@ -23,8 +23,11 @@ public sealed class FrameFeedCamera : ICameraFrameProvider, IDisposable
     /// <summary>The engine frame moved on: the image is no longer new.</summary>
     public void EndFrame() => DidUpdateThisFrame = false;
 
+    public int Initializations { get; private set; }
+
     public void Initialize()
     {
+        Initializations++;
         IsInitialized = IsPlaying = true;
         Initialized?.Invoke();
     }

@@ -1,90 +1,94 @@
 using System.Numerics;
 using ArStudio.Platform.Camera;
-using OpenCvSharp;
 
 namespace ArStudio.Platform.Ar;
 
 /// <summary>
-/// The surface AR session over a camera: feeds each new camera frame to the floor tracker while
-/// started, and gives the tracking state and the camera pose relative to the ground origin (the
-/// anchor). Ground coordinates are metres, x right and y ahead of the first tracked view on the
-/// floor, z up. Main thread only, like the camera it reads.
+/// The surface session with the floor tracker: each new frame of its camera goes to the tracker
+/// while it runs, and the camera pose it reports is the tracked one, turned into the ground frame
+/// of <see cref="ISurfaceSession"/> (scene units are metres here). Before the floor is first
+/// found the pose is the one the tracker's settings assume for the first view.
 /// </summary>
-public sealed class TrackedSurfaceSession : IDisposable
+public sealed class TrackedSurfaceSession : ISurfaceSession
 {
     private readonly ICameraFrameProvider _camera;
     private readonly FloorTracker _tracker;
+    private bool _running;
+    private bool _cameraOpened;
 
     public TrackedSurfaceSession(ICameraFrameProvider camera, FloorTrackerSettings? settings = null)
     {
         _camera = camera;
         _tracker = new FloorTracker(settings);
+        var s = _tracker.Settings;
+        var model = new FloorCamera(640, 480, s.FocalScale);
+        model.TryPose(model.FloorToImage(s.CameraHeight, s.CameraTilt), out double[] rotation, out Vector3 position);
+        (CameraPosition, CameraRotation) = ToGround(rotation, position);
     }
 
-    /// <summary>The camera whose frames the session tracks (and the background shows).</summary>
-    public ICameraFrameProvider Camera => _camera;
+    public ICameraFrameProvider? Camera => _camera;
 
-    /// <summary>The newest camera frame, or null before the first one.</summary>
-    public Mat? CameraFrame => _camera.GetMat();
-
-    public bool IsRunning { get; private set; }
-
-    public FloorTrackingState TrackingState => _tracker.State;
-
-    /// <summary>Raised by <see cref="Update"/> when the tracking state changes (found, lost, found again).</summary>
-    public event Action<FloorTrackingState>? TrackingStateChanged;
-
-    /// <summary>Starts tracking; the next camera frame with enough floor texture places the ground origin.</summary>
-    public void Start() => IsRunning = true;
-
-    /// <summary>Stops tracking and forgets the floor.</summary>
-    public void Stop()
+    public SurfaceTrackingState State => !_running ? SurfaceTrackingState.Stopped : _tracker.State switch
     {
-        IsRunning = false;
-        var before = _tracker.State;
+        FloorTrackingState.Tracking => SurfaceTrackingState.Tracking,
+        FloorTrackingState.Lost => SurfaceTrackingState.Lost,
+        _ => SurfaceTrackingState.Initializing,
+    };
+
+    public Vector3 CameraPosition { get; private set; }
+
+    public Quaternion CameraRotation { get; private set; }
+
+    public void Start()
+    {
+        // The camera opens once, on the back facing; later starts only restart the tracker.
+        if (!_cameraOpened)
+        {
+            _cameraOpened = true;
+            _camera.RequestedIsFrontFacing = false;
+            _camera.Initialize();
+        }
         _tracker.Reset();
-        if (before != _tracker.State)
-            TrackingStateChanged?.Invoke(_tracker.State);
+        _running = true;
     }
 
-    /// <summary>Stop, then start: the ground origin is placed again from the next frame.</summary>
+    public void Stop() => _running = false;
+
     public void Reset()
     {
         Stop();
         Start();
     }
 
-    /// <summary>Once an engine frame: tracks the camera's frame when it is new and the session runs.</summary>
     public void Update()
     {
-        if (!IsRunning || !_camera.DidUpdateThisFrame || _camera.GetMat() is not { } frame || frame.Empty())
+        if (!_running || !_camera.DidUpdateThisFrame || _camera.GetMat() is not { } frame || frame.Empty())
             return;
-        var before = _tracker.State;
-        _tracker.Process(frame);
-        if (before != _tracker.State)
-            TrackingStateChanged?.Invoke(_tracker.State);
+        FloorFrame result = _tracker.Process(frame);
+        if (result.IsTracking && result.CameraRotation is { } r && result.CameraPosition is { } p)
+            (CameraPosition, CameraRotation) = ToGround(r, p);
     }
 
     /// <summary>
-    /// The camera's position and orientation (camera to ground; camera axes x right, y down,
-    /// z forward) relative to the ground origin, last seen while tracking; false before the floor
-    /// was found.
+    /// The tracker's floor (x right, y ahead, z up) and camera (x right, y down, z forward) frames
+    /// as the ground frame (y up, left-handed) and a scene camera (x right, y up, z forward): swap
+    /// the floor's y and z, flip the camera's y.
     /// </summary>
-    public bool TryGetCameraPose(out Vector3 position, out Quaternion rotation)
+    private static (Vector3 Position, Quaternion Rotation) ToGround(double[] r, Vector3 floor)
     {
-        position = default;
-        rotation = Quaternion.Identity;
-        if (_tracker.Last is not { CameraPosition: { } p, CameraRotation: { } r })
-            return false;
-        position = p;
-        // Rows of r are the camera axes in ground coordinates: with row vectors, camera → ground is r itself.
-        rotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
-            (float)r[0], (float)r[1], (float)r[2], 0,
-            (float)r[3], (float)r[4], (float)r[5], 0,
-            (float)r[6], (float)r[7], (float)r[8], 0,
-            0, 0, 0, 1));
-        return true;
+        // Rows of r are the camera axes in floor coordinates; with row vectors, each row of the
+        // matrix is where that camera axis points.
+        var m = new Matrix4x4(
+            (float)r[0], (float)r[2], (float)r[1], 0,
+            (float)-r[3], (float)-r[5], (float)-r[4], 0,
+            (float)r[6], (float)r[8], (float)r[7], 0,
+            0, 0, 0, 1);
+        return (new Vector3(floor.X, floor.Z, floor.Y), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
     }
 
-    public void Dispose() => _tracker.Dispose();
+    public void Dispose()
+    {
+        _camera.Release();
+        _tracker.Dispose();
+    }
 }
