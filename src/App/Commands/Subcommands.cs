@@ -11,6 +11,7 @@ public static class Subcommands
         DevServerCommand.Command,
         new(TrackCommand.Name, "track the head through a video file: one JSON line a frame", a =>
             TrackCommand.Run(a, Console.Out, Console.Error, AppFolders.Resolve(null).PackagedRoot, dataDir => AppFolders.Resolve(dataDir).PrivateRoot)),
+        SurfaceTrackCommand.Command,
         ViewCommand.Command,
         AssetsCommand.Command,
         MenuShots.Command,

@@ -16,6 +16,9 @@ public static class AppServices
     /// <summary>The packaged video that stands in for a camera when there is no webcam.</summary>
     public const string SampleVideoName = "dance_mjpeg.mjpeg";
 
+    /// <summary>The packaged floor clip that stands in for the back camera when there is no webcam.</summary>
+    public const string FloorVideoName = "floor_terrazzo.avi";
+
     public static void Register(AppEngine engine, AppOptions options)
     {
         SignInServices.Register(engine);
@@ -25,17 +28,18 @@ public static class AppServices
             new DesktopPackageManager(DesktopPackageManager.XdgApplicationDirs(), engine.Log)));
         engine.Services.Register(options.Camera with
         {
-            FallbackVideo = () => SampleVideo(engine),
+            FallbackVideo = () => PackagedVideo(engine, SampleVideoName),
+            BackFallbackVideo = () => PackagedVideo(engine, FloorVideoName),
             Pacing = options.Frames > 0 || options.Headless ? VideoPacing.PerEngineFrame : VideoPacing.WallClock,
         });
     }
 
-    /// <summary>The sample video's private copy, made on first use (the copy is what the video camera reads).</summary>
-    private static string? SampleVideo(AppEngine engine)
+    /// <summary>A packaged video's private copy, made on first use (the copy is what the video camera reads).</summary>
+    private static string? PackagedVideo(AppEngine engine, string name)
     {
-        if (!File.Exists(Path.Combine(engine.Folders.PackagedRoot, SampleVideoName))) return null;
+        if (!File.Exists(Path.Combine(engine.Folders.PackagedRoot, name))) return null;
         var resolver = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, new EngineVisionLog(engine.Log));
-        string path = resolver.Resolve(PackagedFileResolver.OpenCvPackage, SampleVideoName);
+        string path = resolver.Resolve(PackagedFileResolver.OpenCvPackage, name);
         return path.Length > 0 ? path : null;
     }
 }

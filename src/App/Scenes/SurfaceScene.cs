@@ -23,7 +23,7 @@ public static class SurfaceScene
     /// <summary>The characters built into the scene as children of "Cube", the first shown at start.</summary>
     public static readonly string[] BuiltInCharacters = { "Zebra", "Rhino" };
 
-    public static void Build(AppEngine engine) => Build(engine, new CameraFrameProvider(), camera => new StationarySurfaceSession(camera));
+    public static void Build(AppEngine engine) => Build(engine, new CameraFrameProvider(), camera => new TrackedSurfaceSession(camera));
 
     /// <summary>Builds the scene around a camera device and the session made on it (tests bring their own).</summary>
     public static ARSession Build<TProvider>(AppEngine engine, TProvider provider, Func<ICameraFrameProvider, ISurfaceSession> session)

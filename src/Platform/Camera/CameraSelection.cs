@@ -2,8 +2,9 @@ namespace ArStudio.Platform.Camera;
 
 /// <summary>
 /// Which cameras the app opens, from "--camera auto|device:N|file:PATH". Auto takes the first V4L2
-/// device that opens and falls back to the packaged sample video; the front facing maps to the first
-/// source and the back facing to the second (or the first again when there is only one).
+/// device that opens and falls back to the packaged sample video (and, with no device at all, the
+/// packaged floor clip for the back facing); the front facing maps to the first source and the back
+/// facing to the second (or the first again when there is only one).
 /// </summary>
 public sealed record CameraSelection
 {
@@ -15,6 +16,9 @@ public sealed record CameraSelection
 
     /// <summary>Provides the video that stands in for a camera when auto finds fewer than two devices (the packaged sample video), or null.</summary>
     public Func<string?>? FallbackVideo { get; init; }
+
+    /// <summary>Provides the video that stands in for the back camera when auto finds no device at all (the packaged floor clip), or null.</summary>
+    public Func<string?>? BackFallbackVideo { get; init; }
 
     public VideoPacing Pacing { get; init; } = VideoPacing.WallClock;
 
@@ -50,7 +54,10 @@ public sealed record CameraSelection
         var found = new List<CameraSource>();
         for (int i = 0; i <= MaxProbedDevice && found.Count < 2; i++)
             if (deviceOpens(i)) found.Add(CameraSource.Device(i));
+        bool noDevice = found.Count == 0;
         if (found.Count < 2 && FallbackVideo?.Invoke() is { Length: > 0 } video) found.Add(CameraSource.File(video));
+        // A back camera looks at the floor: without any webcam the surface scene gets a floor to track.
+        if (noDevice && found.Count == 1 && BackFallbackVideo?.Invoke() is { Length: > 0 } floor) found.Add(CameraSource.File(floor));
         return found;
     }
 }

@@ -39,6 +39,17 @@ public sealed class CameraSelectionTests
     }
 
     [Theory]
+    [InlineData(new int[0], new[] { "/videos/sample.avi", "/videos/floor.avi" })]
+    [InlineData(new[] { 3 }, new[] { "device 3", "/videos/sample.avi" })]
+    [InlineData(new[] { 0, 4 }, new[] { "device 0", "device 4" })]
+    public void Without_a_webcam_the_back_facing_gets_the_floor_clip(int[] opening, string[] expected)
+    {
+        var selection = new CameraSelection { FallbackVideo = () => "/videos/sample.avi", BackFallbackVideo = () => "/videos/floor.avi" };
+        var sources = selection.ResolveSources(opening.Contains);
+        Assert.Equal(expected, sources.Select(s => s.IsFile ? s.FilePath : $"device {s.DeviceIndex}"));
+    }
+
+    [Theory]
     [InlineData(new[] { "--camera", "device:1" }, "Device", null)]
     [InlineData(new[] { "--camera", "file:clip.avi" }, "File", null)]
     [InlineData(new string[0], "Auto", null)]

@@ -1,0 +1,3 @@
+using ArStudio.Tools.FloorVideo;
+
+return FloorVideoCli.Run(args, Console.Out, Console.Error);
