@@ -14,15 +14,16 @@ public static class AppProcess
         return psi;
     }
 
-    /// <summary>Runs the app to its end (two minutes at most); its exit code and standard error.</summary>
+    /// <summary>Runs the app to its end (two minutes at most); its exit code and standard error (and, when it failed, its output).</summary>
     public static (int ExitCode, string Errors) Run(params string[] args) => Run(null, args);
 
     public static (int ExitCode, string Errors) Run(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         using var p = Process.Start(StartInfo(adjust, args))!;
         var stderr = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        string stdout = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); return (-1, "timed out"); }
-        return (p.ExitCode, stderr.Result);
+        // A failed run's output holds what raylib printed.
+        return (p.ExitCode, p.ExitCode == 0 ? stderr.Result : stderr.Result + stdout);
     }
 }

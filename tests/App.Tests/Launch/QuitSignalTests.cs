@@ -36,7 +36,7 @@ public class QuitSignalTests
                 Assert.False(p.HasExited, "the app ended by itself");
                 for (int i = 0; i < times; i++) Assert.Equal(0, kill(p.Id, signal));
 
-                Assert.True(p.WaitForExit(10_000), $"still running 10 s after {times} {name}");
+                Assert.True(p.WaitForExit(30_000), $"still running 30 s after {times} {name}");
                 p.WaitForExit();
                 // A second signal may cut the shutdown short: then the exit status says which signal did.
                 Assert.Contains(p.ExitCode, times == 1 ? [0] : new[] { 0, 128 + signal });

@@ -16,7 +16,7 @@ public class WindowHostTests
         try
         {
             var (code, errors) = AppProcess.Run("--frames", "60", "--screenshot", png, "--size", "800x600", "--data-dir", dir);
-            Assert.True(code == 0, errors);
+            Assert.True(code == 0, $"exit code {code}\n{errors}");
             var image = Raylib.LoadImage(png);
             try
             {

@@ -22,7 +22,7 @@ public class MenuShotsTests
             string output = await p.StandardOutput.ReadToEndAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
             await p.WaitForExitAsync(timeout.Token);
-            Assert.True(p.ExitCode == 0, await errors);
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{await errors}{output}");
 
             var names = new[] { "menu-characters.png", "menu-avatars.png", "menu-selfie.png", "menu-login.png" };
             Assert.Equal(names.Select(n => Path.Combine(dir, n)), output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
