@@ -34,6 +34,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.SetExitKey(KeyboardKey.Null);
         _input = new WindowInput(engine.Input);
         engine.Services.Register(_painter);
+        engine.Services.Register<ICameraCapture>(new WindowCameraCapture(this));
     }
 
     private const string NoDisplay = "No window could be opened (is there a display? Use --headless, or run under xvfb-run).";
@@ -95,7 +96,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     {
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
-        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera);
+        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
     }
 
     void IFrameRenderer.EndFrame()
@@ -111,7 +112,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.EndDrawing();
     }
 
-    private unsafe void DrawCamera(SceneCamera camera)
+    /// <summary>Draws one camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    internal unsafe void DrawCamera(SceneCamera camera, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         switch (camera.Clear)
@@ -120,7 +122,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             case CameraClear.DepthOnly: GlClear(GlDepthBufferBit); break;
         }
         var view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix(camera.Aspect(Engine.ScreenWidth, Engine.ScreenHeight));
+        var projection = camera.ProjectionMatrix(camera.Aspect(width, height));
         // System.Numerics matrices laid out in memory are what OpenGL calls column-major.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
