@@ -135,6 +135,7 @@ public sealed class ReplayCam : Behaviour
     public void StopRecording()
     {
         recordPart = false;
+        recordingClock.Paused = true;
         if (recordMicrophone) StopMicrophone();
         if (recordMusic) StopMusic();
         DetachInputs();
