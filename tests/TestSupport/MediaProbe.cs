@@ -16,8 +16,8 @@ public sealed record MediaProbe(IReadOnlyList<MediaProbe.Stream> Streams)
     public static MediaProbe? Read(string path)
     {
         var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-count_frames", "-show_entries", "stream=codec_type,width,height,duration,nb_read_frames,time_base:stream_tags",
-                     "-show_entries", "format=duration", "-of", "json", path })
+        foreach (var a in new[] { "-v", "error", "-count_frames", "-show_entries", "stream=codec_type,width,height,duration,nb_read_frames",
+                     "-of", "json", path })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         string json = p.StandardOutput.ReadToEnd();

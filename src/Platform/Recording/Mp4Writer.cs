@@ -14,11 +14,11 @@ namespace ArStudio.Platform.Recording;
 public sealed class Mp4Writer : IMediaWriter
 {
     /// <summary>Sound is padded with silence when it falls this far behind the pictures (no microphone, a stalled one).</summary>
-    private const long AudioLagNs = 250_000_000;
+    private const long AudioLagNs = 100_000_000;
 
     private readonly Process _ffmpeg;
     private readonly BlockingCollection<(byte[] Frame, long Timestamp)> _frames = new(boundedCapacity: 16);
-    private readonly BlockingCollection<(short[]? Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
+    private readonly BlockingCollection<(short[] Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
     private readonly Thread _videoThread;
     private readonly Thread? _audioThread;
     private readonly string? _fifo;
@@ -28,6 +28,7 @@ public sealed class Mp4Writer : IMediaWriter
     private volatile string? _pipeError;
     private volatile bool _audioOpened;
     private long _asked, _written, _repeated, _dropped;
+    private long _latestFrame;
     private bool _finishing;
 
     /// <exception cref="IOException">ffmpeg could not be started.</exception>
@@ -64,12 +65,12 @@ public sealed class Mp4Writer : IMediaWriter
                 args.Add(a);
         }
         int gop = Math.Max(1, (int)Math.Round(keyFrameIntervalSeconds * frameRate));
-        foreach (var a in new[] { "-map", "0:v", "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+        foreach (var a in new[] { "-map", "0:v", "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-tune", "zerolatency", "-pix_fmt", "yuv420p",
                      "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}", "-g", $"{gop}", "-keyint_min", $"{gop}" })
             args.Add(a);
         if (sound)
             foreach (var a in new[] { "-map", "1:a", "-c:a", "aac", "-b:a", "128k" }) args.Add(a);
-        foreach (var a in new[] { "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "1000000", "-f", "mp4", Path })
+        foreach (var a in new[] { "-flush_packets", "1", "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "500000", "-f", "mp4", Path })
             args.Add(a);
 
         try
@@ -119,6 +120,7 @@ public sealed class Mp4Writer : IMediaWriter
     public void CommitFrame(byte[] rgba, long timestamp)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} frame has {Width * Height * 4} bytes, not {rgba.Length}");
+        if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
         // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
         if (_frames.IsAddingCompleted || !_frames.TryAdd((rgba, timestamp)))
         {
@@ -190,14 +192,15 @@ public sealed class Mp4Writer : IMediaWriter
 
     private void Close()
     {
+        // Both at once: ffmpeg reads the last pictures only once the sound has caught up with them.
         _frames.CompleteAdding();
-        _videoThread.Join();
         _samples.CompleteAdding();
         if (_audioThread is not null)
         {
             // ffmpeg may have died before opening the sound pipe: do not wait for it for ever.
-            if (!_audioThread.Join(2000)) { UnblockAudioOpen(); _audioThread.Join(); }
+            if (!_audioThread.Join(5000)) { UnblockAudioOpen(); _audioThread.Join(); }
         }
+        _videoThread.Join();
     }
 
     private void WriteVideo()
@@ -224,8 +227,6 @@ public sealed class Mp4Writer : IMediaWriter
                 Interlocked.Exchange(ref _asked, next);
                 if (previous is not null) _spareFrames.Add(previous);
                 previous = frame;
-                if (_audioThread is not null && !_samples.IsAddingCompleted)
-                    _samples.TryAdd((null, 0, next * 1_000_000_000 / FrameRate - AudioLagNs));
             }
         }
         finally
@@ -253,15 +254,18 @@ public sealed class Mp4Writer : IMediaWriter
             var silence = new byte[4096 * Channels * 2];
             // ffmpeg reads some sound before it reads on in the pictures: give it the lag's worth at once.
             written += WriteSilence(pipe, AudioLagNs * SampleRate / 1_000_000_000, silence);
-            foreach (var (samples, count, timestamp) in _samples.GetConsumingEnumerable())
+            while (!_samples.IsCompleted)
             {
-                long at = timestamp * SampleRate / 1_000_000_000;
-                if (samples is null)
+                // ffmpeg waits for sound before it reads on in the pictures: without samples (no microphone, a
+                // stalled one) silence keeps the sound close behind the latest picture, whatever the picture thread does.
+                if (!_samples.TryTake(out var item, 20))
                 {
-                    // The pictures moved on: keep the sound from lagging far behind them.
-                    if (at > written) written += WriteSilence(pipe, at - written, silence);
+                    long due = (Interlocked.Read(ref _latestFrame) - AudioLagNs) * SampleRate / 1_000_000_000;
+                    if (due > written) written += WriteSilence(pipe, due - written, silence);
                     continue;
                 }
+                var (samples, count, timestamp) = item;
+                long at = timestamp * SampleRate / 1_000_000_000;
                 int frames = count / Channels;
                 int skip = 0;
                 if (at - written > tolerance) written += WriteSilence(pipe, at - written, silence);
@@ -272,6 +276,9 @@ public sealed class Mp4Writer : IMediaWriter
                 try { pipe.Write(bytes); } catch (IOException e) { _pipeError = e.Message; }
                 written += frames - skip;
             }
+            // The sound ends with the last picture.
+            long end = (Interlocked.Read(ref _latestFrame) + 1_000_000_000L / FrameRate) * SampleRate / 1_000_000_000;
+            if (end > written) WriteSilence(pipe, end - written, silence);
         }
         catch (IOException e)
         {
