@@ -16,6 +16,9 @@ public sealed class Mp4Writer : IMediaWriter
     /// <summary>Sound is padded with silence when it falls this far behind the pictures (no microphone, a stalled one).</summary>
     private const long AudioLagNs = 100_000_000;
 
+    /// <summary>Silence is padded only once no samples came for this long (a microphone sends them every few ms).</summary>
+    private static readonly TimeSpan MicrophoneGap = TimeSpan.FromMilliseconds(250);
+
     private readonly Process _ffmpeg;
     private readonly BlockingCollection<(byte[] Frame, long Timestamp)> _frames = new(boundedCapacity: 16);
     private readonly BlockingCollection<(short[] Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
@@ -250,7 +253,9 @@ public sealed class Mp4Writer : IMediaWriter
             pipe = new FileStream(_fifo!, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             _audioOpened = true;
             long written = 0; // sample frames (one per channel set)
-            long tolerance = SampleRate / 20;
+            // Samples within this of their place are taken as they come: the microphone's latency jitters.
+            long tolerance = SampleRate / 5;
+            var quiet = Stopwatch.StartNew();
             var silence = new byte[4096 * Channels * 2];
             // ffmpeg reads some sound before it reads on in the pictures: give it the lag's worth at once.
             written += WriteSilence(pipe, AudioLagNs * SampleRate / 1_000_000_000, silence);
@@ -260,10 +265,12 @@ public sealed class Mp4Writer : IMediaWriter
                 // stalled one) silence keeps the sound close behind the latest picture, whatever the picture thread does.
                 if (!_samples.TryTake(out var item, 20))
                 {
+                    if (quiet.Elapsed < MicrophoneGap) continue;
                     long due = (Interlocked.Read(ref _latestFrame) - AudioLagNs) * SampleRate / 1_000_000_000;
                     if (due > written) written += WriteSilence(pipe, due - written, silence);
                     continue;
                 }
+                quiet.Restart();
                 var (samples, count, timestamp) = item;
                 long at = timestamp * SampleRate / 1_000_000_000;
                 int frames = count / Channels;
