@@ -37,4 +37,19 @@ public sealed record MediaProbe(IReadOnlyList<MediaProbe.Stream> Streams)
         }
         return new MediaProbe(streams);
     }
+
+    /// <summary>One picture of the video, <paramref name="secondsBeforeEnd"/> before its end, as RGB24 rows top first.</summary>
+    public static byte[] Picture(string path, double secondsBeforeEnd = 0.1)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-sseof", $"-{secondsBeforeEnd.ToString(CultureInfo.InvariantCulture)}", "-i", path,
+                     "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1" })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        _ = p.StandardError.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        return bytes.ToArray();
+    }
 }

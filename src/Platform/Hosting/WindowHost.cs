@@ -49,6 +49,12 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
 
+    /// <summary>Raised inside each frame once its cameras are drawn, before the UI (recordings film from here).</summary>
+    internal event Action? CamerasDrawn;
+
+    /// <summary>The offscreen target the frame is drawn into.</summary>
+    internal RenderTexture2D Target => _target;
+
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -97,6 +103,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
+        CamerasDrawn?.Invoke();
     }
 
     void IFrameRenderer.EndFrame()

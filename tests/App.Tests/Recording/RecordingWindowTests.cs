@@ -2,6 +2,7 @@ using ArStudio.App.Launch;
 using ArStudio.App.Recording;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Ui;
 using ArStudio.TestSupport;
 using Xunit;
 
@@ -15,10 +16,11 @@ public sealed class RecordingWindowTests : IDisposable
 
     public void Dispose() => _dir.Delete(recursive: true);
 
+    /// <remarks>The screen-space menu is never filmed; the camera-space watermark is, when it is on.</remarks>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Three_segments_make_one_mp4_as_long_as_the_time_recorded_at_the_even_size(bool microphone)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Three_segments_make_one_mp4_as_long_as_the_time_recorded_at_the_even_size_filming_the_cameras_only(bool microphone, bool watermark)
     {
         var engine = AppRunner.CreateEngine(new AppOptions { DataDir = _dir.FullName }, TextWriter.Null);
         engine.Settings.SetInt(SettingsKeys.Logedin, 1);
@@ -33,6 +35,7 @@ public sealed class RecordingWindowTests : IDisposable
             engine.Scenes.LoadNow(SceneNames.Menu);
             window.Run(2);
             var replay = engine.Scenes.FindObjectOfType<ReplayCam>()!;
+            if (watermark) engine.Scenes.FindAllWithTag(DontDestroy.WatermarkTag, includeInactive: true)[0].GetComponent<Canvas>()!.IsEnabled = true;
             var button = engine.Scenes.FindObjectOfType<RecordButton>()!;
             Assert.Equal((1.5f, microphone), (button.MaxRecordingTime, replay.recordMicrophone));
             replay.Saved += path => saved = path;
@@ -55,6 +58,20 @@ public sealed class RecordingWindowTests : IDisposable
             Assert.Equal((1080, 718), (video.Width, video.Height));
             Assert.True(Math.Abs(video.Frames / 60.0 - recorded) <= 1 / 60.0 + 1e-6, $"{video.Frames} frames for {recorded:0.000} s recorded ({replay.lastStats})");
             Assert.Equal(microphone, probe.Audio is not null);
+
+            // The menu camera sees only its background; the watermark is white text at the bottom right.
+            var picture = MediaProbe.Picture(saved!);
+            Assert.Equal(1080 * 718 * 3, picture.Length);
+            int bright = 0, brightBottomRight = 0;
+            for (int i = 0; i < picture.Length; i += 3)
+                if (picture[i] > 128 && picture[i + 1] > 128 && picture[i + 2] > 128)
+                {
+                    bright++;
+                    int x = i / 3 % 1080, y = i / 3 / 1080;
+                    if (x > 1080 - 300 && y > 718 - 80) brightBottomRight++;
+                }
+            if (watermark) Assert.True(brightBottomRight > 50 && brightBottomRight == bright, $"{brightBottomRight} of {bright} bright pixels at the bottom right");
+            else Assert.Equal(0, bright);
         }
         Assert.StartsWith(engine.Folders.VideosFolder, saved);
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir.FullName, "recordings")));
