@@ -17,6 +17,7 @@ public sealed class Microphone : IDisposable
     private Process? _process;
     private Thread? _reader;
     private int _missingLogged;
+    private volatile bool _stopping;
 
     public Microphone(Log log, string ffmpeg = "ffmpeg", string device = "default")
     {
@@ -80,11 +81,9 @@ public sealed class Microphone : IDisposable
         }
         catch (IOException) { }
         catch (ObjectDisposedException) { }
-        if (total == 0 && !ReferenceEquals(_process, null) && !_stopping)
+        if (total == 0 && !_stopping)
             Missing(process.StandardError.ReadToEnd().Trim() is { Length: > 0 } why ? why : "the sound server gave no samples");
     }
-
-    private volatile bool _stopping;
 
     private void Missing(string why)
     {

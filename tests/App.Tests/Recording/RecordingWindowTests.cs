@@ -14,7 +14,16 @@ public sealed class RecordingWindowTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("arstudio-recording-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    private readonly string? _pulseServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
+
+    /// <summary>These recordings have no microphone, whatever the machine has.</summary>
+    public RecordingWindowTests() => Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:/nonexistent/pulse");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("PULSE_SERVER", _pulseServer);
+        _dir.Delete(recursive: true);
+    }
 
     /// <remarks>The screen-space menu is never filmed; the camera-space watermark is, when it is on.</remarks>
     [Theory]
@@ -58,6 +67,8 @@ public sealed class RecordingWindowTests : IDisposable
             Assert.Equal((1080, 718), (video.Width, video.Height));
             Assert.True(Math.Abs(video.Frames / 60.0 - recorded) <= 1 / 60.0 + 1e-6, $"{video.Frames} frames for {recorded:0.000} s recorded ({replay.lastStats})");
             Assert.Equal(microphone, probe.Audio is not null);
+            // No sound server here: said once, though the microphone was started for each of the three segments.
+            Assert.Equal(microphone ? 1 : 0, lines.Count(l => l.Contains("No microphone")));
 
             // The menu camera sees only its background; the watermark is white text at the bottom right.
             var picture = MediaProbe.Picture(saved!);
