@@ -12,7 +12,7 @@ public static class RecordingServices
     public static void Register(AppEngine engine)
     {
         var factory = new VideoRecorderFactory(Path.Combine(engine.Folders.PrivateRoot, "recordings"));
-        var gallery = new Gallery(engine.Folders.VideosFolder);
+        var gallery = new Gallery(RecordingSettings.VideosFolder(engine.Settings, engine.Folders.VideosFolder));
         engine.Services.Register(factory);
         engine.Services.Register(gallery);
         engine.Services.Register(new Microphone(engine.Log));

@@ -205,4 +205,15 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved"));
         Assert.Equal("a file where the folder should be", File.ReadAllText(videos));
     }
+
+    [Fact]
+    public void Quitting_finishes_and_saves_a_recording_in_progress()
+    {
+        Button.OnClick();
+        _app.Frames(10);
+        _app.Engine.Shutdown();
+        string saved = Assert.Single(Videos);
+        Assert.True(_factory.Writers[0].Finished);
+        Assert.Contains(_app.Lines, l => l.Line == "Video saved to " + saved);
+    }
 }
