@@ -83,7 +83,12 @@ public sealed class RecordButton : Behaviour
             if (button is not null) button.FillAmount = 1f - ratio;
             yield return null;
         }
-        if (ratio >= 1f) Reset();
+        if (ratio >= 1f)
+        {
+            // Full: the button is ready again, so that the next tap starts a new recording rather than only clearing the flag.
+            isRecording = false;
+            Reset();
+        }
         recordingClock.Paused = true;
         onClick?.Invoke();
     }

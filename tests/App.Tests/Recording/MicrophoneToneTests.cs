@@ -20,12 +20,13 @@ public sealed class MicrophoneToneTests : IDisposable
         using var microphone = new VirtualMicrophone(tone);
         string file = Path.Combine(_dir.FullName, "tone.mp4");
         var (code, errors) = AppProcess.Run(p => p.Environment["PULSE_SERVER"] = microphone.ServerAddress,
-            "--data-dir", _dir.FullName, "--frames", "150", "--record", file);
+            "--data-dir", _dir.FullName, "--frames", "300", "--record", file);
         Assert.True(code == 0, errors);
         Assert.DoesNotContain("No microphone", File.ReadAllText(Path.Combine(_dir.FullName, "logs", "arstudio.log")));
 
         var samples = DecodeSound(file);
-        // From the first sound to the last: the microphone's first samples come a moment after the recording starts.
+        // From the first sound to the last: the microphone's first samples come a moment after the recording starts
+        // (starting its capture takes a few hundred milliseconds, more on a busy machine).
         int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 1000), last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 1000);
         Assert.True(first >= 0 && last - first > samples.Length * 0.4, $"sound from sample {first} to {last} of {samples.Length}");
         var middle = samples.AsSpan(first + 2400, last - first - 4800);

@@ -216,4 +216,17 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.True(_factory.Writers[0].Finished);
         Assert.Contains(_app.Lines, l => l.Line == "Video saved to " + saved);
     }
+
+    [Fact]
+    public void After_a_finished_recording_the_next_tap_counts_a_new_one_from_zero_with_delete_shown()
+    {
+        Button.OnClick();
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Button.OnClick();
+        _app.Frames(15);
+        Assert.True(Replay.isRecording && Replay.recordPart);
+        Assert.Equal(2, _factory.Writers.Count);
+        Assert.InRange(Button.countdown!.FillAmount, 0.15f, 0.4f);
+        Assert.Equal(1f, DeleteGroup.Alpha);
+    }
 }
