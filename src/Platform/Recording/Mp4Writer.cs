@@ -9,7 +9,7 @@ namespace ArStudio.Platform.Recording;
 /// An MP4 file (H.264, AAC) written by an ffmpeg child process: frames go to its standard input, samples through a
 /// named pipe, each from its own thread. Frames land in the 1/fps slot of their timestamp; a slot the app drew no
 /// frame for repeats the previous picture, so the video lasts as long as the clock ran. The file is fragmented
-/// (a fragment at most every second), so a recording cut off by a crash still plays up to its last fragment.
+/// (a fragment every quarter second, flushed at once), so a recording cut off by a crash still plays up to its last fragment.
 /// </summary>
 public sealed class Mp4Writer : IMediaWriter
 {
@@ -73,7 +73,7 @@ public sealed class Mp4Writer : IMediaWriter
             args.Add(a);
         if (sound)
             foreach (var a in new[] { "-map", "1:a", "-c:a", "aac", "-b:a", "128k" }) args.Add(a);
-        foreach (var a in new[] { "-flush_packets", "1", "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "500000", "-f", "mp4", Path })
+        foreach (var a in new[] { "-flush_packets", "1", "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "250000", "-f", "mp4", Path })
             args.Add(a);
 
         try
