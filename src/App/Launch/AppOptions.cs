@@ -17,6 +17,7 @@ public sealed record AppOptions
     public bool Help { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? Select { get; init; }
+    public string? Record { get; init; }
     public CameraSelection Camera { get; init; } = new();
 
     public const string Usage = """
@@ -32,6 +33,9 @@ public sealed record AppOptions
           --data-dir DIR      root of the app's private folder (settings, logs, caches)
           --list-scenes       print the registered scene names, one a line, and exit
           --log-level LEVEL   info, warning or error (default info)
+          --record FILE       record the window's cameras (and the microphone, unless switched off in the
+                              settings) into FILE (.mp4) from the first frame until the app quits or
+                              --frames ends it; prints one JSON line with the file and its frame counts
           --select KEY        content key to open the first scene with (e.g. Faces/0)
           --camera SOURCE     auto (first webcam, else the sample video; default), device:N (/dev/videoN)
                               or file:PATH (a video looped as the camera). With --frames or --headless a
@@ -58,7 +62,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--frames" or "--size" or "--log-level" or "--camera":
+                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--record" or "--frames" or "--size" or "--log-level" or "--camera":
                     string? v = Value();
                     if (v is null) { error = $"{a} needs a value"; return null; }
                     switch (a)
@@ -67,6 +71,11 @@ public sealed record AppOptions
                         case "--screenshot": o = o with { Screenshot = v }; break;
                         case "--data-dir": o = o with { DataDir = v }; break;
                         case "--select": o = o with { Select = v }; break;
+                        case "--record":
+                            if (!v.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
+                            { error = $"--record takes a file name ending in .mp4, not '{v}'"; return null; }
+                            o = o with { Record = v };
+                            break;
                         case "--frames":
                             if (!long.TryParse(v, out long n) || n < 0) { error = $"--frames takes a whole number ≥ 0, not '{v}'"; return null; }
                             o = o with { Frames = n };
@@ -92,6 +101,7 @@ public sealed record AppOptions
                     return null;
             }
         }
+        if (o.Record is not null && o.Headless) { error = "--record needs the window; it cannot be used with --headless"; return null; }
         return o;
     }
 }

@@ -1,7 +1,10 @@
+using System.Text.Json;
+using ArStudio.App.Recording;
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Recording;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 using ArStudio.Platform.Ui;
@@ -72,6 +75,21 @@ public static class AppRunner
         }
     }
 
+    /// <summary>The recorder of --record: the button's recorder on an object of its own, kept across scene loads, without a maximum.</summary>
+    private static ReplayCam CommandLineRecorder(AppEngine engine, string file)
+    {
+        var holder = new SceneObject(engine, "Command-line Recorder");
+        engine.KeepAcrossLoads(holder);
+        return holder.AddComponent(new ReplayCam
+        {
+            saveTo = file,
+            recordFromStart = true,
+            MaxRecordingTime = float.PositiveInfinity,
+            recordMicrophone = RecordingSettings.RecordMicrophone(engine.Settings),
+            microphoneSource = engine.Services.TryGet<Microphone>(),
+        });
+    }
+
     public static int Run(AppOptions options)
     {
         string first = options.Scene ?? SceneNames.Menu;
@@ -87,11 +105,24 @@ public static class AppRunner
             if (options.Headless && options.Screenshot is not null)
                 engine.Log.Warning("--screenshot needs the window; ignored with --headless");
 
-            using IHost host = options.Headless
+            ReplayCam? recorder = null;
+            using (IHost host = options.Headless
                 ? new HeadlessHost(engine)
-                : OpenWindow(engine, options.Width, options.Height, options.Screenshot);
-            engine.Scenes.LoadNow(first);
-            host.Run(options.Frames);
+                : OpenWindow(engine, options.Width, options.Height, options.Screenshot))
+            {
+                engine.Scenes.LoadNow(first);
+                if (options.Record is not null) recorder = CommandLineRecorder(engine, options.Record);
+                host.Run(options.Frames);
+            }
+            if (recorder is null) return 0;
+            if (recorder.lastSavedPath is null) { Console.Error.WriteLine($"error: the recording could not be saved to {options.Record} (see the log)"); return 1; }
+            var stats = recorder.lastStats;
+            Console.WriteLine(JsonSerializer.Serialize(new
+            {
+                video = recorder.lastSavedPath, width = recorder.videoWidth, height = recorder.videoHeight,
+                framesAsked = stats.FramesAsked, framesWritten = stats.FramesWritten,
+                framesRepeated = stats.FramesRepeated, framesDropped = stats.FramesDropped,
+            }));
             return 0;
         });
     }

@@ -1,4 +1,5 @@
 using ArStudio.App.Account;
+using ArStudio.App.Recording;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
@@ -22,6 +23,7 @@ public static class AppServices
     public static void Register(AppEngine engine, AppOptions options)
     {
         SignInServices.Register(engine);
+        RecordingServices.Register(engine);
         engine.Services.Register<IAssetStore>(AssetStores.Open(engine, engine.Settings.GetString(ContentOriginKey)));
         engine.Services.Register<IUrlOpener>(new SystemUrlOpener(engine.Log));
         engine.Services.Register<IHostActivity>(new DesktopHostActivity(engine.Log,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.App.Recording;
 using ArStudio.App.Shell;
 using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
@@ -73,9 +74,9 @@ public static class MenuScene
 
         BuildDownloadProgress(menu);
 
-        // The record controls are added here by the recording feature.
         var record = UiKit.Element(menu, RecordControlsName);
         record.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(PanelWidth / 2f, -Margin), new(260, 128));
+        RecordControls.Build(record);
 
         // Built last so that it is drawn over the rest of the menu.
         var loginTab = LoginPanel.Build(menu);

@@ -35,6 +35,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.SetExitKey(KeyboardKey.Null);
         _input = new WindowInput(engine.Input);
         engine.Services.Register(_painter);
+        engine.Services.Register<ICameraCapture>(new WindowCameraCapture(this));
     }
 
     private const string NoDisplay = "No window could be opened (is there a display? Use --headless, or run under xvfb-run).";
@@ -48,6 +49,12 @@ public sealed class WindowHost : IHost, IFrameRenderer
 
     /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
+
+    /// <summary>Raised inside each frame once its cameras are drawn, before the UI (recordings film from here).</summary>
+    internal event Action? CamerasDrawn;
+
+    /// <summary>The offscreen target the frame is drawn into.</summary>
+    internal RenderTexture2D Target => _target;
 
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
@@ -102,7 +109,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
     {
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
-        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera);
+        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
+        CamerasDrawn?.Invoke();
     }
 
     void IFrameRenderer.EndFrame()
@@ -118,7 +126,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.EndDrawing();
     }
 
-    private unsafe void DrawCamera(SceneCamera camera)
+    /// <summary>Draws one camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    internal unsafe void DrawCamera(SceneCamera camera, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         switch (camera.Clear)
@@ -127,7 +136,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             case CameraClear.DepthOnly: GlClear(GlDepthBufferBit); break;
         }
         var view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix(camera.Aspect(Engine.ScreenWidth, Engine.ScreenHeight));
+        var projection = camera.ProjectionMatrix(camera.Aspect(width, height));
         // System.Numerics matrices laid out in memory are what OpenGL calls column-major.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -21,6 +21,7 @@ public class AppOptionsTests
                 DataDir = "/tmp/d", LogLevel = LogLevel.Warning, Select = "Faces/0",
             },
             o);
+        Assert.Equal("take.mp4", AppOptions.Parse(new[] { "--record", "take.mp4" }, out _)!.Record);
     }
 
     [Theory]
@@ -31,6 +32,9 @@ public class AppOptionsTests
     [InlineData("--log-level", "loud")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
+    [InlineData("--record")]
+    [InlineData("--record", "take.avi")]
+    [InlineData("--record", "take.mp4", "--headless")]
     public void Wrong_arguments_give_an_error_naming_the_option(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error));

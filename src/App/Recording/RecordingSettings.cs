@@ -1,0 +1,31 @@
+using ArStudio.Platform.Settings;
+
+namespace ArStudio.App.Recording;
+
+/// <summary>The recording's stored settings and defaults.</summary>
+public static class RecordingSettings
+{
+    /// <summary>Integer, 1 (default) records the microphone, 0 records without sound.</summary>
+    public const string RecordMicrophoneKey = "recordMicrophone";
+
+    /// <summary>Float seconds; 0 or absent means <see cref="DefaultMaxRecordingTime"/>.</summary>
+    public const string MaxRecordingTimeKey = "maxRecordingTime";
+
+    /// <summary>String, the folder saved videos go to; empty for the videos folder ($XDG_VIDEOS_DIR, else ~/Videos).</summary>
+    public const string VideosFolderKey = "videosFolder";
+
+    /// <summary>
+    /// Fifteen seconds: the length of a short social clip, which is what the ring counts down to; a longer take is
+    /// several recordings, and the save button ends one early.
+    /// </summary>
+    public const float DefaultMaxRecordingTime = 15f;
+
+    public static string VideosFolder(ISettingsStore settings, string standard) =>
+        settings.GetString(VideosFolderKey) is { Length: > 0 } chosen ? chosen : standard;
+
+    public static bool RecordMicrophone(ISettingsStore settings) =>
+        !settings.HasKey(RecordMicrophoneKey) || settings.GetInt(RecordMicrophoneKey) != 0;
+
+    public static float MaxRecordingTime(ISettingsStore settings) =>
+        settings.GetFloat(MaxRecordingTimeKey) is var t && t > 0 ? t : DefaultMaxRecordingTime;
+}

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
+using Raylib_cs;
+
+namespace ArStudio.Platform.Hosting;
+
+/// <summary>
+/// The window host's camera filming, at the point of each frame where its cameras have been drawn: into a render
+/// target of the video size, read back with glReadPixels. When the cameras filmed are the frame's own and fit, the
+/// frame's picture is copied instead of drawing the scene a second time (on a software rasteriser that is most of the cost).
+/// </summary>
+internal sealed class WindowCameraCapture : ICameraCapture
+{
+    private const int GlRgba = 0x1908;
+    private const int GlUnsignedByte = 0x1401;
+
+    private readonly WindowHost _host;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public WindowCameraCapture(WindowHost host)
+    {
+        _host = host;
+        host.CamerasDrawn += () => FrameDrawn?.Invoke();
+    }
+
+    public event Action? FrameDrawn;
+
+    public unsafe void RenderCameras(IReadOnlyList<SceneCamera> cameras, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("The pixel buffer is smaller than the frame");
+        var engine = _host.Engine;
+        var drawn = FrameContent.Cameras(engine);
+        bool copy = width <= engine.ScreenWidth && height <= engine.ScreenHeight && drawn.SequenceEqual(cameras.OrderBy(c => c.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        EnsureTarget(width, height);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Color.Black);
+        if (copy)
+        {
+            var frame = _host.Target.Texture;
+            Raylib.DrawTexturePro(frame, new Rectangle(0, frame.Height - height, width, -height), new Rectangle(0, 0, width, height),
+                System.Numerics.Vector2.Zero, 0f, Color.White);
+        }
+        else
+        {
+            foreach (var camera in cameras.Where(c => c.IsEnabled && c.Owner.ActiveInHierarchy).OrderBy(c => c.Depth))
+                _host.DrawCamera(camera, width, height);
+        }
+        foreach (var ui in FrameContent.UiDrawables(engine))
+        {
+            if (ui is not Canvas { RenderMode: CanvasRenderMode.CameraSpace } canvas || canvas.Camera is null || !cameras.Contains(canvas.Camera)) continue;
+            try { canvas.DrawUi(_host.Painter); }
+            catch (Exception e) { engine.Log.Exception($"Drawing canvas '{canvas.Owner.Name}' for the recording failed", e); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = rgba) GlReadPixels(0, 0, width, height, GlRgba, GlUnsignedByte, p);
+        Raylib.EndTextureMode();
+        // Back to the frame, which the UI pass draws on next.
+        Raylib.BeginTextureMode(_host.Target);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        _hasTarget = true;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+}

@@ -1,0 +1,36 @@
+using ArStudio.Platform.Rendering;
+
+namespace ArStudio.Platform.Recording;
+
+/// <summary>
+/// Films the given scene cameras into a writer once every drawn frame, stamped by the recording clock; the frame
+/// is encoded on the writer's thread. Disposing it detaches it from the writer.
+/// </summary>
+public sealed class CameraInput : IDisposable
+{
+    private readonly IMediaWriter _writer;
+    private readonly RecordingClock _clock;
+    private readonly ICameraCapture _capture;
+    private readonly SceneCamera[] _cameras;
+
+    public CameraInput(IMediaWriter writer, RecordingClock clock, ICameraCapture capture, IEnumerable<SceneCamera> cameras)
+    {
+        _writer = writer;
+        _clock = clock;
+        _capture = capture;
+        _cameras = cameras.ToArray();
+        capture.FrameDrawn += OnFrameDrawn;
+    }
+
+    public IReadOnlyList<SceneCamera> Cameras => _cameras;
+
+    private void OnFrameDrawn()
+    {
+        if (_clock.Paused) return;
+        var frame = _writer.RentFrame();
+        _capture.RenderCameras(_cameras, _writer.Width, _writer.Height, frame);
+        _writer.CommitFrame(frame, _clock.Timestamp);
+    }
+
+    public void Dispose() => _capture.FrameDrawn -= OnFrameDrawn;
+}

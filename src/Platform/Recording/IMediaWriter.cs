@@ -1,0 +1,31 @@
+namespace ArStudio.Platform.Recording;
+
+/// <summary>
+/// A video file being written: frames and sound samples stamped with a recording clock's nanoseconds. Commits
+/// may come from any thread; the writer encodes off the caller's thread.
+/// </summary>
+public interface IMediaWriter : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    int FrameRate { get; }
+
+    /// <summary>What became of the frames so far.</summary>
+    RecordingStats Stats { get; }
+
+    /// <summary>Samples per second of the sound track, 0 for none.</summary>
+    int SampleRate { get; }
+    int Channels { get; }
+
+    /// <summary>A frame buffer of Width × Height × 4 bytes to fill and commit (reused once the writer is done with it).</summary>
+    byte[] RentFrame();
+
+    /// <summary>Hands over one RGBA frame, rows bottom first (as a GPU reads them back); the writer owns the array from here.</summary>
+    void CommitFrame(byte[] rgba, long timestamp);
+
+    /// <summary>Hands over interleaved 16-bit samples whose first one was heard at <paramref name="timestamp"/>.</summary>
+    void CommitSamples(short[] samples, int count, long timestamp);
+
+    /// <summary>Closes the file; completes with its path.</summary>
+    Task<string> FinishWriting();
+}

@@ -1,0 +1,337 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace ArStudio.Platform.Recording;
+
+/// <summary>
+/// An MP4 file (H.264, AAC) written by an ffmpeg child process: frames go to its standard input, samples through a
+/// named pipe, each from its own thread. Frames land in the 1/fps slot of their timestamp; a slot the app drew no
+/// frame for repeats the previous picture, so the video lasts as long as the clock ran. The file is fragmented
+/// (a fragment every quarter second, flushed at once), so a recording cut off by a crash still plays up to its last fragment.
+/// </summary>
+public sealed class Mp4Writer : IMediaWriter
+{
+    /// <summary>Sound is padded with silence when it falls this far behind the pictures (no microphone, a stalled one).</summary>
+    private const long AudioLagNs = 100_000_000;
+
+    /// <summary>Silence is padded only once no samples came for this long (a microphone sends them every few ms).</summary>
+    private static readonly TimeSpan MicrophoneGap = TimeSpan.FromMilliseconds(250);
+
+    private readonly Process _ffmpeg;
+    private readonly BlockingCollection<(byte[] Frame, long Timestamp)> _frames = new(boundedCapacity: 16);
+    private readonly BlockingCollection<(short[] Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
+    private readonly Thread _videoThread;
+    private readonly Thread? _audioThread;
+    private readonly string? _fifo;
+    private readonly Queue<string> _ffmpegErrors = new();
+    private readonly ConcurrentBag<byte[]> _spareFrames = new();
+    private readonly TaskCompletionSource<string> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile string? _pipeError;
+    private volatile bool _audioOpened;
+    private long _asked, _written, _repeated, _dropped;
+    private long _latestFrame;
+    private bool _finishing;
+
+    /// <exception cref="IOException">ffmpeg could not be started.</exception>
+    public Mp4Writer(string path, int width, int height, int frameRate, int sampleRate, int channels, int bitRate,
+        float keyFrameIntervalSeconds, string ffmpeg = "ffmpeg")
+    {
+        if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0)
+            throw new ArgumentException($"Video size {width}x{height}: both sides must be even and positive");
+        Path = System.IO.Path.GetFullPath(path);
+        Width = width;
+        Height = height;
+        FrameRate = frameRate;
+        bool sound = sampleRate > 0 && channels > 0;
+        SampleRate = sound ? sampleRate : 0;
+        Channels = sound ? channels : 0;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+
+        var start = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var args = start.ArgumentList;
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+                     "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "-framerate", $"{frameRate}", "-i", "pipe:0" })
+            args.Add(a);
+        if (sound)
+        {
+            _fifo = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"arstudio-audio-{Guid.NewGuid():N}.pcm");
+            if (MakeFifo(_fifo, 0x180) != 0) throw new IOException($"The sound pipe {_fifo} could not be made (errno {Marshal.GetLastWin32Error()})");
+            foreach (var a in new[] { "-thread_queue_size", "1024", "-probesize", "32", "-analyzeduration", "0", "-f", "s16le", "-ar", $"{sampleRate}", "-ac", $"{channels}", "-i", _fifo })
+                args.Add(a);
+        }
+        int gop = Math.Max(1, (int)Math.Round(keyFrameIntervalSeconds * frameRate));
+        foreach (var a in new[] { "-map", "0:v", "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-tune", "zerolatency", "-pix_fmt", "yuv420p",
+                     "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}", "-g", $"{gop}", "-keyint_min", $"{gop}" })
+            args.Add(a);
+        if (sound)
+            foreach (var a in new[] { "-map", "1:a", "-c:a", "aac", "-b:a", "128k" }) args.Add(a);
+        foreach (var a in new[] { "-flush_packets", "1", "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "250000", "-f", "mp4", Path })
+            args.Add(a);
+
+        try
+        {
+            _ffmpeg = Process.Start(start) ?? throw new IOException("ffmpeg did not start");
+        }
+        catch (Win32Exception e)
+        {
+            DeleteFifo();
+            throw new IOException($"ffmpeg could not be started ('{ffmpeg}': {e.Message}); install Debian's ffmpeg", e);
+        }
+        _ffmpeg.ErrorDataReceived += (_, e) =>
+        {
+            if (string.IsNullOrWhiteSpace(e.Data)) return;
+            lock (_ffmpegErrors)
+            {
+                _ffmpegErrors.Enqueue(e.Data);
+                if (_ffmpegErrors.Count > 8) _ffmpegErrors.Dequeue();
+            }
+        };
+        _ffmpeg.BeginErrorReadLine();
+        _videoThread = new Thread(WriteVideo) { IsBackground = true, Name = "mp4 video" };
+        _videoThread.Start();
+        if (sound)
+        {
+            _audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "mp4 audio" };
+            _audioThread.Start();
+        }
+    }
+
+    /// <summary>Where the file is being written.</summary>
+    public string Path { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public int FrameRate { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+
+    /// <summary>The encoder's process id (its process group is the app's).</summary>
+    public int ProcessId => _ffmpeg.Id;
+
+    public RecordingStats Stats => new(Interlocked.Read(ref _asked), Interlocked.Read(ref _written),
+        Interlocked.Read(ref _repeated), Interlocked.Read(ref _dropped));
+
+    public byte[] RentFrame() => _spareFrames.TryTake(out var frame) ? frame : new byte[Width * Height * 4];
+
+    public void CommitFrame(byte[] rgba, long timestamp)
+    {
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} frame has {Width * Height * 4} bytes, not {rgba.Length}");
+        if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
+        // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
+        if (_frames.IsAddingCompleted || !_frames.TryAdd((rgba, timestamp)))
+        {
+            Interlocked.Increment(ref _dropped);
+            _spareFrames.Add(rgba);
+        }
+    }
+
+    public void CommitSamples(short[] samples, int count, long timestamp)
+    {
+        if (_audioThread is null || _samples.IsAddingCompleted) return;
+        var copy = new short[count];
+        Array.Copy(samples, copy, count);
+        _samples.TryAdd((copy, count, timestamp));
+    }
+
+    public Task<string> FinishWriting()
+    {
+        lock (_finished)
+        {
+            if (_finishing) return _finished.Task;
+            _finishing = true;
+        }
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Close();
+                if (!_ffmpeg.WaitForExit(30_000)) { _ffmpeg.Kill(); throw new IOException("ffmpeg did not finish the video within 30 s"); }
+                _ffmpeg.WaitForExit();
+                if (_ffmpeg.ExitCode != 0 || _pipeError is not null)
+                    throw new IOException($"ffmpeg failed writing {Path} (exit code {_ffmpeg.ExitCode}): {ErrorText()}");
+                _finished.SetResult(Path);
+            }
+            catch (Exception e)
+            {
+                TryDelete(Path);
+                _finished.SetException(e);
+            }
+            finally
+            {
+                DeleteFifo();
+                _ffmpeg.Dispose();
+            }
+        });
+        return _finished.Task;
+    }
+
+    /// <summary>Drops the recording: stops the encoder and deletes the file (no-op once finishing began).</summary>
+    public void Dispose()
+    {
+        lock (_finished)
+        {
+            if (_finishing) return;
+            _finishing = true;
+        }
+        _frames.CompleteAdding();
+        _samples.CompleteAdding();
+        try { if (!_ffmpeg.HasExited) _ffmpeg.Kill(); } catch (InvalidOperationException) { }
+        UnblockAudioOpen();
+        _videoThread.Join(5000);
+        _audioThread?.Join(5000);
+        _ffmpeg.WaitForExit(5000);
+        TryDelete(Path);
+        DeleteFifo();
+        _ffmpeg.Dispose();
+        _finished.TrySetCanceled();
+    }
+
+    private void Close()
+    {
+        // Both at once: ffmpeg reads the last pictures only once the sound has caught up with them.
+        _frames.CompleteAdding();
+        _samples.CompleteAdding();
+        if (_audioThread is not null)
+        {
+            // ffmpeg may have died before opening the sound pipe: do not wait for it for ever.
+            if (!_audioThread.Join(5000)) { UnblockAudioOpen(); _audioThread.Join(); }
+        }
+        _videoThread.Join();
+    }
+
+    private void WriteVideo()
+    {
+        long next = 0;
+        byte[]? previous = null;
+        var stdin = _ffmpeg.StandardInput.BaseStream;
+        try
+        {
+            foreach (var (frame, timestamp) in _frames.GetConsumingEnumerable())
+            {
+                long slot = timestamp * FrameRate / 1_000_000_000;
+                // A frame a slot early (clock jitter) takes the next slot; one further behind was superseded.
+                if (slot < next - 1) { Interlocked.Increment(ref _dropped); _spareFrames.Add(frame); continue; }
+                slot = Math.Max(slot, next);
+                for (; next < slot; next++)
+                {
+                    Write(stdin, previous ?? frame);
+                    Interlocked.Increment(ref _repeated);
+                }
+                Write(stdin, frame);
+                Interlocked.Increment(ref _written);
+                next++;
+                Interlocked.Exchange(ref _asked, next);
+                if (previous is not null) _spareFrames.Add(previous);
+                previous = frame;
+            }
+        }
+        finally
+        {
+            try { stdin.Close(); } catch (IOException) { }
+        }
+    }
+
+    private void Write(Stream stream, byte[] data)
+    {
+        if (_pipeError is not null) return;
+        try { stream.Write(data); }
+        catch (IOException e) { _pipeError = e.Message; }
+    }
+
+    private void WriteAudio()
+    {
+        FileStream? pipe = null;
+        try
+        {
+            pipe = new FileStream(_fifo!, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            _audioOpened = true;
+            long written = 0; // sample frames (one per channel set)
+            // Samples within this of their place are taken as they come: the microphone's latency jitters.
+            long tolerance = SampleRate / 5;
+            var quiet = Stopwatch.StartNew();
+            var silence = new byte[4096 * Channels * 2];
+            // ffmpeg reads some sound before it reads on in the pictures: give it the lag's worth at once.
+            written += WriteSilence(pipe, AudioLagNs * SampleRate / 1_000_000_000, silence);
+            while (!_samples.IsCompleted)
+            {
+                // ffmpeg waits for sound before it reads on in the pictures: without samples (no microphone, a
+                // stalled one) silence keeps the sound close behind the latest picture, whatever the picture thread does.
+                if (!_samples.TryTake(out var item, 20))
+                {
+                    if (quiet.Elapsed < MicrophoneGap) continue;
+                    long due = (Interlocked.Read(ref _latestFrame) - AudioLagNs) * SampleRate / 1_000_000_000;
+                    if (due > written) written += WriteSilence(pipe, due - written, silence);
+                    continue;
+                }
+                quiet.Restart();
+                var (samples, count, timestamp) = item;
+                long at = timestamp * SampleRate / 1_000_000_000;
+                int frames = count / Channels;
+                int skip = 0;
+                if (at - written > tolerance) written += WriteSilence(pipe, at - written, silence);
+                else if (written - at > tolerance) skip = (int)Math.Min(frames, written - at);
+                if (skip >= frames) continue;
+                var bytes = MemoryMarshal.AsBytes(samples.AsSpan(skip * Channels, (frames - skip) * Channels));
+                if (_pipeError is not null) continue;
+                try { pipe.Write(bytes); } catch (IOException e) { _pipeError = e.Message; }
+                written += frames - skip;
+            }
+            // The sound ends with the last picture.
+            long end = (Interlocked.Read(ref _latestFrame) + 1_000_000_000L / FrameRate) * SampleRate / 1_000_000_000;
+            if (end > written) WriteSilence(pipe, end - written, silence);
+        }
+        catch (IOException e)
+        {
+            _pipeError ??= e.Message;
+        }
+        finally
+        {
+            try { pipe?.Dispose(); } catch (IOException) { }
+        }
+    }
+
+    private long WriteSilence(Stream pipe, long frames, byte[] silence)
+    {
+        long left = frames;
+        while (left > 0 && _pipeError is null)
+        {
+            int n = (int)Math.Min(left, silence.Length / (2 * Channels));
+            try { pipe.Write(silence, 0, n * 2 * Channels); } catch (IOException e) { _pipeError = e.Message; }
+            left -= n;
+        }
+        return frames;
+    }
+
+    /// <summary>Opens the reading end once so that a writer blocked opening the sound pipe gets through.</summary>
+    private void UnblockAudioOpen()
+    {
+        if (_fifo is null || _audioOpened) return;
+        try { using var _ = new FileStream(_fifo, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); } catch (IOException) { }
+    }
+
+    private string ErrorText()
+    {
+        lock (_ffmpegErrors)
+            return _ffmpegErrors.Count > 0 ? string.Join(" | ", _ffmpegErrors) : _pipeError ?? "no message";
+    }
+
+    private void DeleteFifo()
+    {
+        if (_fifo is not null) TryDelete(_fifo);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+}

@@ -1,0 +1,232 @@
+using ArStudio.App.Recording;
+using ArStudio.App.Scenes;
+using ArStudio.App.Shell;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Recording;
+using ArStudio.Platform.Ui;
+using ArStudio.TestSupport;
+using Xunit;
+
+namespace ArStudio.App.Tests.Recording;
+
+/// <summary>The record button and the recorder on the menu's persistent canvas, headless, with a writer that keeps what it is given.</summary>
+[Collection("session state")]
+public sealed class RecorderControllerTests : IDisposable
+{
+    private readonly FakeRecorderFactory _factory;
+    private readonly AppHarness _app;
+
+    public RecorderControllerTests()
+    {
+        FakeRecorderFactory? factory = null;
+        _app = new AppHarness(signedIn: true, services: e =>
+        {
+            factory = new FakeRecorderFactory(Path.Combine(e.Folders.PrivateRoot, "recordings"));
+            e.Services.Register<VideoRecorderFactory>(factory);
+        });
+        _factory = factory!;
+        _app.Engine.Scenes.LoadNow(SceneNames.Menu);
+        // Both clocks follow the engine's frame time, so that the tests count frames, not wall time.
+        Func<long> engineNanoseconds = () => (long)(_app.Engine.Time.UnscaledTime * 1e9);
+        Replay.clockSource = engineNanoseconds;
+        Button.clockSource = engineNanoseconds;
+        Replay.MaxRecordingTime = Button.MaxRecordingTime = 1f;
+        _app.Frames(1);
+    }
+
+    private ReplayCam Replay => _app.Engine.Scenes.FindObjectOfType<ReplayCam>(includeInactive: true)!;
+    private RecordButton Button => _app.Engine.Scenes.FindObjectOfType<RecordButton>(includeInactive: true)!;
+    private UiCanvasGroup DeleteGroup => _app.Object(DontDestroy.DeleteRecordButtonName).GetComponent<UiCanvasGroup>()!;
+    private string[] Videos => Directory.Exists(_app.Engine.Folders.VideosFolder) ? Directory.GetFiles(_app.Engine.Folders.VideosFolder) : [];
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Segments_pause_below_the_maximum_and_finish_with_one_saved_file_and_the_toast_when_it_is_reached()
+    {
+        Button.OnClick();
+        _app.Frames(20);
+        Assert.True(Replay.isRecording && Replay.recordPart);
+        Assert.Equal(1f, DeleteGroup.Alpha);
+        Button.OnClick();
+        _app.Frames(2);
+        Assert.False(Replay.isRecording);
+        Assert.True(Replay.recordPart);
+        float heldRing = Button.countdown!.FillAmount;
+        Assert.InRange(heldRing, 0.25f, 0.4f);
+        Assert.Equal(1f - heldRing, Button.button!.FillAmount, 3);
+        _app.Frames(30);
+        Assert.Equal(heldRing, Button.countdown.FillAmount);
+        Assert.Empty(Videos);
+        Assert.Single(_factory.Writers);
+
+        Button.OnClick();
+        Assert.True(_app.StepUntil(() => !Replay.recordPart && Videos.Length == 1, 10));
+        Assert.Single(_factory.Writers);
+        Assert.True(_factory.Writers[0].Finished);
+        // The accumulated time, not the time since the first tap, reached the maximum.
+        Assert.InRange(Replay.recordingClock.Timestamp, 1_000_000_000L, 1_100_000_000L);
+        Assert.Equal(0f, Button.countdown.FillAmount);
+        Assert.Equal(1f, Button.button.FillAmount);
+        Assert.Equal(0f, DeleteGroup.Alpha);
+        _app.Frames(40);
+        Assert.Equal(ReplayCam.SavedToast, Replay.txt!.Text);
+        Assert.True(Replay.txt.Owner.ActiveSelf);
+        Assert.Equal(255, Replay.txt.Color.A);
+        Assert.Contains(_app.Lines, l => l.Line.Contains("Video saved to " + Videos[0]));
+        Assert.Empty(Directory.GetFiles(_factory.WorkFolder));
+    }
+
+    [Fact]
+    public void The_toast_fades_in_over_half_a_second_stays_ten_seconds_and_fades_out()
+    {
+        Replay.showToast("hello", ReplayCam.ToastSeconds);
+        _app.Frames(15);
+        Assert.InRange(Replay.txt!.Color.A, 110, 145);
+        Assert.Equal(0, Replay.txt.Color.R);
+        _app.Frames(60 * 10);
+        Assert.True(Replay.txt.Owner.ActiveSelf);
+        _app.Frames(60);
+        Assert.False(Replay.txt.Owner.ActiveSelf);
+    }
+
+    public static TheoryData<bool> WhileRecording => new() { true, false };
+
+    [Theory, MemberData(nameof(WhileRecording))]
+    public void Delete_leaves_no_file_and_a_recorder_ready_for_the_next_start(bool whileRecording)
+    {
+        Button.OnClick();
+        _app.Frames(10);
+        if (!whileRecording) { Button.OnClick(); _app.Frames(2); }
+        _app.Click(_app.Object(DontDestroy.DeleteRecordButtonName));
+        _app.Frames(2);
+        Assert.False(Replay.recordPart || Replay.isRecording || Button.isRecording);
+        Assert.True(_factory.Writers[0].Dropped);
+        Assert.False(_factory.Writers[0].Finished);
+        Assert.Equal(0f, DeleteGroup.Alpha);
+        Assert.Equal(0f, Button.countdown!.FillAmount);
+
+        Button.OnClick();
+        _app.Frames(5);
+        Assert.Equal(2, _factory.Writers.Count);
+        Assert.True(Replay.isRecording && Replay.recordPart);
+        Assert.InRange(Button.countdown.FillAmount, 0.01f, 0.15f);
+        Assert.Empty(Videos);
+    }
+
+    [Fact]
+    public void Save_finishes_before_the_maximum()
+    {
+        Button.OnClick();
+        _app.Frames(10);
+        _app.Click(_app.Object(RecordControls.SaveRecordButtonName));
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Assert.False(Replay.recordPart || Button.isRecording);
+        Assert.Equal(0f, DeleteGroup.Alpha);
+    }
+
+    [Fact]
+    public void Signed_out_a_tap_fades_the_login_panel_in_and_records_nothing()
+    {
+        _app.Engine.Settings.SetInt(SettingsKeys.Logedin, 0);
+        Button.OnClick();
+        _app.Frames(30);
+        Assert.Empty(_factory.Requests);
+        Assert.False(Button.isRecording || Replay.recordPart);
+        Assert.Equal(UiPanelAnimator.FadeIn, _app.Object(LoginPanel.Name).GetComponent<UiPanelAnimator>()!.CurrentState);
+        Assert.Equal(0f, DeleteGroup.Alpha);
+    }
+
+    [Theory]
+    [InlineData(1081, 2341, 1080, 2340)]
+    [InlineData(1081, 719, 1080, 718)]
+    [InlineData(1280, 720, 1280, 720)]
+    public void Odd_screen_sides_record_one_pixel_smaller(int screenWidth, int screenHeight, int videoWidth, int videoHeight)
+    {
+        _app.Engine.ScreenWidth = screenWidth;
+        _app.Engine.ScreenHeight = screenHeight;
+        Replay.StartResumeRecording();
+        var r = Assert.Single(_factory.Requests);
+        Assert.Equal((videoWidth, videoHeight, 60, 5_909_760, 3f), (r.Width, r.Height, r.FrameRate, r.BitRate, r.KeyFrameInterval));
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0, 48000, 2)]
+    [InlineData(true, 44100, 1, 44100, 1)]
+    [InlineData(false, 44100, 2, 0, 0)]
+    public void Sound_format_falls_back_to_48000_Hz_and_two_channels_and_is_absent_without_the_microphone(
+        bool microphone, int outputRate, int speakers, int sampleRate, int channels)
+    {
+        Replay.recordMicrophone = microphone;
+        Replay.outputSampleRate = outputRate;
+        Replay.speakerChannels = speakers;
+        Replay.StartResumeRecording();
+        var r = Assert.Single(_factory.Requests);
+        Assert.Equal((sampleRate, channels), (r.SampleRate, r.Channels));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_writer_that_cannot_be_made_is_retried_once_at_1080_by_1920(int refusals, bool records)
+    {
+        _factory.Refuse = refusals;
+        Replay.StartResumeRecording();
+        Assert.Equal(2, _factory.Requests.Count);
+        Assert.Equal((1080, 1920), (_factory.Requests[1].Width, _factory.Requests[1].Height));
+        Assert.Equal(records, Replay.recordPart);
+        _app.Frames(40);
+        if (!records) Assert.Equal(ReplayCam.CannotRecordToast, Replay.txt!.Text);
+    }
+
+    [Fact]
+    public void A_failed_save_logs_its_cause_shows_the_failure_toast_and_leaves_no_file_among_the_videos()
+    {
+        _factory.FinishError = new IOException("No space left on device");
+        Replay.StartResumeRecording();
+        _app.Frames(5);
+        Replay.FinishRecording();
+        Assert.True(_app.StepUntil(() => Replay.txt!.Text == ReplayCam.FailedToast, 10));
+        Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved") && l.Line.Contains("No space left on device"));
+        Assert.Empty(Videos);
+        Assert.False(Replay.recordPart);
+    }
+
+    [Fact]
+    public void An_unwritable_videos_folder_logs_shows_the_failure_toast_and_keeps_no_partial_copy()
+    {
+        var videos = _app.Engine.Folders.VideosFolder;
+        Directory.CreateDirectory(Path.GetDirectoryName(videos)!);
+        File.WriteAllText(videos, "a file where the folder should be");
+        Replay.StartResumeRecording();
+        _app.Frames(5);
+        Replay.FinishRecording();
+        Assert.True(_app.StepUntil(() => Replay.txt!.Text == ReplayCam.FailedToast, 10));
+        Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved"));
+        Assert.Equal("a file where the folder should be", File.ReadAllText(videos));
+    }
+
+    [Fact]
+    public void Quitting_finishes_and_saves_a_recording_in_progress()
+    {
+        Button.OnClick();
+        _app.Frames(10);
+        _app.Engine.Shutdown();
+        string saved = Assert.Single(Videos);
+        Assert.True(_factory.Writers[0].Finished);
+        Assert.Contains(_app.Lines, l => l.Line == "Video saved to " + saved);
+    }
+
+    [Fact]
+    public void After_a_finished_recording_the_next_tap_counts_a_new_one_from_zero_with_delete_shown()
+    {
+        Button.OnClick();
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Button.OnClick();
+        _app.Frames(15);
+        Assert.True(Replay.isRecording && Replay.recordPart);
+        Assert.Equal(2, _factory.Writers.Count);
+        Assert.InRange(Button.countdown!.FillAmount, 0.15f, 0.4f);
+        Assert.Equal(1f, DeleteGroup.Alpha);
+    }
+}

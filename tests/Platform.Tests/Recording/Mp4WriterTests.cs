@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using ArStudio.Platform.Recording;
+using Xunit;
+
+namespace ArStudio.Platform.Tests.Recording;
+
+/// <summary>The MP4 writer over the real ffmpeg, fed small frames with chosen timestamps.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class Mp4WriterTests : IDisposable
+{
+    private const long Frame = 1_000_000_000 / 60;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("arstudio-mp4-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private Mp4Writer NewWriter(int sampleRate = 0, string ffmpeg = "ffmpeg") =>
+        new(Path.Combine(_dir.FullName, "v.mp4"), 64, 48, 60, sampleRate, sampleRate > 0 ? 2 : 0, 500_000, 3f, ffmpeg);
+
+    private static void Commit(Mp4Writer writer, long timestamp, byte shade)
+    {
+        var frame = writer.RentFrame();
+        Array.Fill(frame, shade);
+        writer.CommitFrame(frame, timestamp);
+    }
+
+    public static TheoryData<long[], long, long, long> Timelines => new()
+    {
+        // timestamps (in frames of 1/60 s), slots written, pictures, repeats
+        { new long[] { 0, 1, 2, 3, 4, 5 }, 6, 6, 0 },
+        { new long[] { 0, 1, 5, 6 }, 7, 4, 3 },      // the app drew nothing for three slots: the previous picture fills them
+        { new long[] { 3, 4 }, 5, 2, 3 },            // a late first picture fills the start
+    };
+
+    [Theory, MemberData(nameof(Timelines))]
+    public async Task Each_slot_of_the_clock_gets_a_picture_so_the_file_lasts_as_long_as_the_clock_ran(long[] at, long slots, long pictures, long repeats)
+    {
+        using var writer = NewWriter(sampleRate: 48000);
+        for (int i = 0; i < at.Length; i++) Commit(writer, at[i] * Frame + Frame / 3, (byte)(i * 40));
+        string path = await writer.FinishWriting();
+        Assert.Equal(new RecordingStats(slots, pictures, repeats, 0), writer.Stats);
+        var probe = MediaProbe.Read(path)!;
+        Assert.Equal(slots, probe.Video!.Frames);
+        Assert.Equal((64, 48), (probe.Video.Width, probe.Video.Height));
+        Assert.NotNull(probe.Audio);
+    }
+
+    [Fact]
+    public void A_missing_ffmpeg_is_a_clear_error()
+    {
+        var e = Assert.Throws<IOException>(() => NewWriter(ffmpeg: "/nonexistent/ffmpeg"));
+        Assert.Contains("ffmpeg could not be started", e.Message);
+        Assert.Empty(_dir.GetFiles());
+    }
+
+    [Fact]
+    public async Task An_encoder_that_exits_early_fails_the_finish_and_leaves_no_file()
+    {
+        // A stand-in that takes the arguments, writes a stub file and quits at once.
+        string fake = Path.Combine(_dir.FullName, "ffmpeg");
+        File.WriteAllText(fake, "#!/bin/sh\nfor last; do :; done\necho broken > \"$last\"\necho 'encoder gave up' >&2\nexit 1\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var writer = NewWriter(ffmpeg: fake);
+        for (int i = 0; i < 10; i++) Commit(writer, i * Frame, 1);
+        var e = await Assert.ThrowsAsync<IOException>(writer.FinishWriting);
+        Assert.Contains("exit code 1", e.Message);
+        Assert.Contains("encoder gave up", e.Message);
+        Assert.False(File.Exists(writer.Path));
+    }
+
+    [Fact]
+    public void Dropping_a_recording_stops_the_encoder_and_deletes_the_file()
+    {
+        var writer = NewWriter(sampleRate: 48000);
+        for (int i = 0; i < 30; i++) Commit(writer, i * Frame, 1);
+        int encoder = writer.ProcessId;
+        writer.Dispose();
+        Assert.False(File.Exists(writer.Path));
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(encoder));
+    }
+}
