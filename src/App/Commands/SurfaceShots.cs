@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Hosting;
 
@@ -12,59 +11,31 @@ public static class SurfaceShots
 
     private const string Key = "Characters/0";
 
-    private static int Run(string[] args)
+    private static int Run(string[] args) => ScreenshotRun.Run(Command.Name, args, shot =>
     {
-        if (args.Length != 1 || args[0].StartsWith('-'))
-        {
-            Console.Error.WriteLine("Usage: ./run surface-shots DIR   (under xvfb-run when there is no display)");
-            return 2;
-        }
-        string dir = Path.GetFullPath(args[0]);
-        Directory.CreateDirectory(dir);
-        var data = Directory.CreateTempSubdirectory("arstudio-shots");
-        var engine = AppRunner.CreateEngine(new AppOptions { DataDir = data.FullName });
-        try
-        {
-            return AppRunner.Guarded(engine, () =>
-            {
-                engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
-                using var host = AppRunner.OpenWindow(engine, 1280, 720);
-                engine.Scenes.LoadNow(SceneNames.Menu);
-                host.Run(10);
-                var router = engine.Scenes.FindObjectOfType<SceneSwitcher>(includeInactive: true);
-                if (router is null) { Console.Error.WriteLine("error: the menu has no router"); return 1; }
-                router.GotoMainScene1GroundSurface(true, Key);
-                for (int i = 0; i < 600 && router.allObjects.Count == 0; i++) host.Run(1);
-                if (router.allObjects.Count == 0) { Console.Error.WriteLine($"error: {Key} was not placed"); return 1; }
-                host.Run(30);
-                Save(host, dir, "surface-placed.png");
+        var (engine, host) = (shot.Engine, shot.Host);
+        host.Run(10);
+        var router = engine.Scenes.FindObjectOfType<SceneSwitcher>(includeInactive: true);
+        if (router is null) { Console.Error.WriteLine("error: the menu has no router"); return 1; }
+        router.GotoMainScene1GroundSurface(true, Key);
+        for (int i = 0; i < 600 && router.allObjects.Count == 0; i++) host.Run(1);
+        if (router.allObjects.Count == 0) { Console.Error.WriteLine($"error: {Key} was not placed"); return 1; }
+        host.Run(30);
+        shot.Save("surface-placed.png");
 
-                var script = new TouchScript(engine.ScreenHeight);
-                Vector2 left = new(engine.ScreenWidth / 2f - 80, 200), right = new(engine.ScreenWidth / 2f + 80, 200);
-                var frames = new List<Platform.Engine.InputSnapshot> { script.Frame((0, left), (1, right)) };
-                for (int i = 1; i <= 25; i++)
-                {
-                    var up = new Vector2(0, 12 * i);
-                    frames.Add(script.Frame((0, left + up), (1, right + up)));
-                }
-                frames.Add(script.Frame());
-                frames.Add(script.Frame());
-                host.Inject(frames.ToArray());
-                host.Run(frames.Count + 10);
-                Save(host, dir, "surface-dragged.png");
-                return 0;
-            });
-        }
-        finally
+        var script = new TouchScript(engine.ScreenHeight);
+        Vector2 left = new(engine.ScreenWidth / 2f - 80, 200), right = new(engine.ScreenWidth / 2f + 80, 200);
+        var frames = new List<Platform.Engine.InputSnapshot> { script.Frame((0, left), (1, right)) };
+        for (int i = 1; i <= 25; i++)
         {
-            data.Delete(recursive: true);
+            var up = new Vector2(0, 12 * i);
+            frames.Add(script.Frame((0, left + up), (1, right + up)));
         }
-    }
-
-    private static void Save(WindowHost host, string dir, string name)
-    {
-        string path = Path.Combine(dir, name);
-        host.SaveScreenshot(path);
-        Console.WriteLine(path);
-    }
+        frames.Add(script.Frame());
+        frames.Add(script.Frame());
+        host.Inject(frames.ToArray());
+        host.Run(frames.Count + 10);
+        shot.Save("surface-dragged.png");
+        return 0;
+    });
 }
