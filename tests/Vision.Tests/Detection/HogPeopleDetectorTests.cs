@@ -34,8 +34,8 @@ public sealed class HogPeopleDetectorTests
         {
             Assert.True(box.X >= -box.Width / 4 && box.Right <= frame.Cols + box.Width / 4 && box.Y >= -box.Height / 4 && box.Bottom <= frame.Rows + box.Height / 4,
                 $"frame {index}: box {box} is outside the {frame.Cols}x{frame.Rows} frame");
-            // The people in the clip stand 60..200 px tall; a box much larger is the detector's coarse scales at the wrong size.
-            Assert.InRange(box.Height, 60, 260);
+            // The people in the clip stand about 80..130 px tall (a box reaches ~195 with its margin); one much larger marks a group or a search at too small a size.
+            Assert.InRange(box.Height, 60, 200);
         }
     }
 
