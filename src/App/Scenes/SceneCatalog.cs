@@ -9,8 +9,7 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.Avatar,
-        SceneNames.BodyTracking3D,
+        SceneNames.Avatar, SceneNames.BodyTracking3D,
         SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
     };
@@ -28,6 +27,7 @@ public static class SceneCatalog
             (SceneNames.Selfie, SelfieScene.Build),
             (SceneNames.Surface, SurfaceScene.Build),
             (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
+            (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
         };
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;
