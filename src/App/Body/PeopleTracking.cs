@@ -85,7 +85,8 @@ public sealed class PeopleTracking : Behaviour
     protected override void Gui(IOverlay overlay)
     {
         if (Searches > 0 && _people.Length == 0) overlay.Label(new ScreenRect(40, 40, 900, 36), NobodyFound);
-        else if (_people.Length > 0) overlay.Label(new ScreenRect(40, 40, 900, 36), _people.Length == 1 ? "1 person" : $"{_people.Length} people");
+        else if (_people.Length > 0)
+            overlay.Label(new ScreenRect(40, 40, 900, 36), (_people.Length == 1 ? "1 person" : $"{_people.Length} people") + $" (search {LastSearchMs:0} ms)");
         if (overlay.Button(new ScreenRect(40, 90, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
     }
 
