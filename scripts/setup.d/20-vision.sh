@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the vision data the app ships, only what is missing: the landmark models (derived
-# from Debian's 68-point model), the Haar cascade, the sample video and its ground truth.
+# from Debian's 68-point model), the Haar cascade, OpenCV's people clip, the sample video and its ground truth.
 set -euo pipefail
 root="$ARSTUDIO_ROOT"
 out="$root/assets/packaged"
@@ -10,6 +10,11 @@ packaged_file() { dpkg -L "$1" | grep -m1 "$2"; }
 
 if [ ! -f "$out/haarcascade_frontalface_alt.xml" ]; then
   cp "$(packaged_file opencv-data /haarcascades/haarcascade_frontalface_alt.xml)" "$out/"
+fi
+
+# OpenCV's sample clip of people walking stands in for the camera in the people scene.
+if [ ! -f "$out/vtest.avi" ]; then
+  cp "$(packaged_file opencv-doc /examples/data/vtest.avi)" "$out/"
 fi
 
 models=(sp_human_face_68.dat sp_human_face_68_for_mobile.dat sp_human_face_17.dat

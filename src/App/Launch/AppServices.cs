@@ -20,6 +20,9 @@ public static class AppServices
     /// <summary>The packaged floor clip that stands in for the back camera when there is no webcam.</summary>
     public const string FloorVideoName = "floor_terrazzo.avi";
 
+    /// <summary>OpenCV's clip of people walking that stands in for the camera in the people scene.</summary>
+    public const string PeopleVideoName = "vtest.avi";
+
     public static void Register(AppEngine engine, AppOptions options)
     {
         SignInServices.Register(engine);
@@ -37,7 +40,7 @@ public static class AppServices
     }
 
     /// <summary>A packaged video's private copy, made on first use (the copy is what the video camera reads).</summary>
-    private static string? PackagedVideo(AppEngine engine, string name)
+    internal static string? PackagedVideo(AppEngine engine, string name)
     {
         if (!File.Exists(Path.Combine(engine.Folders.PackagedRoot, name))) return null;
         var resolver = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, new EngineVisionLog(engine.Log));

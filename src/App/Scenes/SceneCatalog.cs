@@ -9,8 +9,7 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.Avatar, SceneNames.BodyTracking2D,
-        SceneNames.BodyTracking3D, SceneNames.EnvironmentProbes,
+        SceneNames.Avatar, SceneNames.BodyTracking3D,
         SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
     };
@@ -27,6 +26,8 @@ public static class SceneCatalog
             (SceneNames.SampleUx, SampleUxScene.Build),
             (SceneNames.Selfie, SelfieScene.Build),
             (SceneNames.Surface, SurfaceScene.Build),
+            (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
+            (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
         };
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;

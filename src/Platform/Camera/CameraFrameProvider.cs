@@ -31,6 +31,9 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     /// <summary>Overrides the selection's pacing of video files.</summary>
     public VideoPacing? Pacing { get; set; }
 
+    /// <summary>The selection resolved at Initialize when <see cref="Sources"/> is null; null takes the registered one.</summary>
+    public CameraSelection? Selection { get; set; }
+
     public int RequestedWidth { get; set; } = 640;
     public int RequestedHeight { get; set; } = 480;
     public double RequestedFps { get; set; } = 30;
@@ -195,7 +198,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
 
     private IReadOnlyList<CameraSource> ResolveFromSelection()
     {
-        var selection = Engine.Services.TryGet<CameraSelection>() ?? new CameraSelection();
+        var selection = Selection ?? Engine.Services.TryGet<CameraSelection>() ?? new CameraSelection();
         return selection.ResolveSources(DeviceOpens);
     }
 

@@ -5,7 +5,8 @@ namespace ArStudio.Platform.Rendering;
 
 /// <summary>
 /// The shader of lit meshes: texture × colour, lit either by one soft directional light from above
-/// (models) or from the camera with a rim light, optionally glowing (shapes worn in the selfie).
+/// (models) or from the camera with a rim light, optionally glowing (shapes worn in the selfie); a mirror-like
+/// surface also reflects an environment picture (texture1) looked up by the view-space reflection direction.
 /// Loaded once per window.
 /// </summary>
 internal static class LitShader
@@ -39,17 +40,32 @@ internal static class LitShader
         in vec3 normalView;
         in vec3 positionView;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform int cameraLit;
         uniform float glow;
+        uniform float reflectivity;
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
             if (cameraLit == 0) {
                 vec3 n = normalize(fragNormal);
                 float light = 0.58 + 0.5 * max(dot(n, lightDir), 0.0) + 0.08 * max(n.y, 0.0);
-                finalColor = vec4(min(tex.rgb * light, vec3(1.0)), tex.a);
+                vec3 shaded = min(tex.rgb * light, vec3(1.0));
+                if (reflectivity > 0.0) {
+                    // The environment picture faces the viewer: a reflection straight back samples its middle,
+                    // one grazing to a side its edge (a sphere map's lookup).
+                    vec3 v = normalize(positionView);
+                    vec3 r = reflect(v, normalize(normalView));
+                    float m = 2.0 * sqrt(r.x * r.x + r.y * r.y + (abs(r.z) + 1.0) * (abs(r.z) + 1.0));
+                    vec2 uv = vec2(r.x, r.y) / max(m, 1e-4) + 0.5;
+                    vec3 env = texture(texture1, uv).rgb;
+                    float fresnel = 0.25 + 0.75 * pow(1.0 - max(dot(-v, normalize(normalView)), 0.0), 3.0);
+                    float k = clamp(reflectivity * mix(0.6, 1.0, fresnel), 0.0, 1.0);
+                    shaded = mix(shaded, env * (0.6 + 0.6 * tex.rgb), k);
+                }
+                finalColor = vec4(shaded, tex.a);
                 return;
             }
             vec3 n = normalize(normalView);
@@ -65,7 +81,7 @@ internal static class LitShader
         """;
 
     private static Shader? _shader;
-    private static int _cameraLitLocation, _glowLocation;
+    private static int _cameraLitLocation, _glowLocation, _reflectivityLocation;
 
     public static Shader Get()
     {
@@ -76,6 +92,7 @@ internal static class LitShader
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), light, ShaderUniformDataType.Vec3);
         _cameraLitLocation = Raylib.GetShaderLocation(shader, "cameraLit");
         _glowLocation = Raylib.GetShaderLocation(shader, "glow");
+        _reflectivityLocation = Raylib.GetShaderLocation(shader, "reflectivity");
         _shader = shader;
         return shader;
     }
@@ -86,6 +103,7 @@ internal static class LitShader
         var shader = Get();
         Raylib.SetShaderValue(shader, _cameraLitLocation, material.Lighting == SurfaceLighting.FromCamera ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, _glowLocation, material.Glow, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _reflectivityLocation, material.Environment is null ? 0f : material.Reflectivity, ShaderUniformDataType.Float);
         return shader;
     }
 }
