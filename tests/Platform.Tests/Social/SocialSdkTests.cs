@@ -43,11 +43,8 @@ public sealed class SocialSdkTests
         await Task.Run(() => client.AnswerUserInfo(new() { ["nickname"] = "n" }));
         await Task.Run(() => client.Authorization.SetException(new SocialException("no", isCancel: true)));
         var mainThread = Environment.CurrentManagedThreadId;
-        for (var i = 0; i < 200 && seen.Count < 2; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        // The answers are posted from other threads: step on real time, as long as a loaded machine needs.
+        Stepping.Until(host, () => seen.Count >= 2, seconds: 10);
 
         Assert.NotEqual(user, auth);
         Assert.Equal(
