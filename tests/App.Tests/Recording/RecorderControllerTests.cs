@@ -157,6 +157,26 @@ public sealed class RecorderControllerTests : IDisposable
     }
 
     [Fact]
+    public void With_music_on_and_no_sound_device_segments_record_and_save_with_one_log_line_about_the_music()
+    {
+        Assert.NotNull(Replay.musicSource);
+        Replay.recordMusic = true;
+        Button.OnClick();
+        _app.Frames(10);
+        Button.OnClick();
+        _app.Frames(5);
+        Button.OnClick();
+        _app.Frames(10);
+        _app.Click(_app.Object(RecordControls.SaveRecordButtonName));
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Assert.False(Replay.musicSource.IsPlaying);
+        var skipped = _app.Lines.Where(l => l.Line.Contains("No music")).Select(l => l.Line).ToList();
+        // CI has no sound device; where one exists the music plays and nothing is logged.
+        if (Replay.musicSource.Available) Assert.Empty(skipped);
+        else Assert.Contains("no sound device", Assert.Single(skipped));
+    }
+
+    [Fact]
     public void Signed_out_a_tap_fades_the_login_panel_in_and_records_nothing()
     {
         _app.Engine.Settings.SetInt(SettingsKeys.Logedin, 0);
