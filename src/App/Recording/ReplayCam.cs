@@ -167,20 +167,18 @@ public sealed class ReplayCam : Behaviour
     }
 
     /// <summary>
-    /// Starts the capture and waits for its first samples, with the clock held meanwhile, so that the file's sound does
-    /// not open with the silence of the sound server starting up. Bounded, since a broken server may never deliver.
+    /// Starts the capture and waits (on this thread) for its first samples, so that the sound of a segment is there
+    /// once this returns. Bounded, since a broken sound server may never deliver.
     /// </summary>
     public void StartMicrophone()
     {
         if (microphoneSource is null) return;
-        bool held = recordingClock.Paused;
-        recordingClock.Paused = true;
         microphoneSource.Start(videoRecorder?.SampleRate ?? FallbackSampleRate, videoRecorder?.Channels ?? FallbackChannels);
         microphoneSource.WaitForFirstSamples(FirstSamplesTimeout);
-        recordingClock.Paused = held;
     }
 
-    // One capture runs across the segments of a recording: a new one would open each segment with its start-up silence.
+    // One capture runs across the segments of a recording: a new one would open each segment with its start-up
+    // silence (and, without a microphone, wait for it to fail again).
     public void PauseMicrophone()
     {
         if (microphoneSource is not null) microphoneSource.Paused = true;
@@ -188,8 +186,7 @@ public sealed class ReplayCam : Behaviour
 
     public void ResumeMicrophone()
     {
-        if (microphoneSource is { IsRunning: true }) microphoneSource.Paused = false;
-        else StartMicrophone();
+        if (microphoneSource is not null) microphoneSource.Paused = false;
     }
 
     public void StopMicrophone() => microphoneSource?.Stop();
