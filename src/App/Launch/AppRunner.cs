@@ -87,6 +87,8 @@ public static class AppRunner
             MaxRecordingTime = float.PositiveInfinity,
             recordMicrophone = RecordingSettings.RecordMicrophone(engine.Settings),
             microphoneSource = engine.Services.TryGet<Microphone>(),
+            recordMusic = RecordingSettings.RecordMusic(engine.Settings),
+            musicSource = engine.Services.TryGet<MusicSource>(),
         });
     }
 

@@ -3,6 +3,7 @@ using ArStudio.App.Shell;
 using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using Raylib_cs;
 
@@ -23,6 +24,8 @@ public static class RecordControls
             MaxRecordingTime = RecordingSettings.MaxRecordingTime(engine.Settings),
             recordMicrophone = RecordingSettings.RecordMicrophone(engine.Settings),
             microphoneSource = engine.Services.TryGet<Microphone>(),
+            recordMusic = RecordingSettings.RecordMusic(engine.Settings),
+            musicSource = engine.Services.TryGet<MusicSource>(),
         });
 
         var round = UiKit.Element(place, RecordButtonName);

@@ -1,5 +1,6 @@
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
+using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Recording;
 
@@ -16,6 +17,7 @@ public static class RecordingServices
         engine.Services.Register(factory);
         engine.Services.Register(gallery);
         engine.Services.Register(new Microphone(engine.Log));
+        engine.Services.Register(new MusicSource(engine.Log, Path.Combine(engine.Folders.PackagedRoot, RecordingSettings.MusicClip)));
         RecoverLeftovers(engine.Log, factory.WorkFolder, gallery);
     }
 

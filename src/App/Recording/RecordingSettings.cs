@@ -8,6 +8,12 @@ public static class RecordingSettings
     /// <summary>Integer, 1 (default) records the microphone, 0 records without sound.</summary>
     public const string RecordMicrophoneKey = "recordMicrophone";
 
+    /// <summary>Integer, 1 plays the packaged music aloud while recording (it is not recorded), 0 (default) does not.</summary>
+    public const string RecordMusicKey = "recordMusic";
+
+    /// <summary>The music clip below the packaged assets, made at setup.</summary>
+    public const string MusicClip = "music/loop.wav";
+
     /// <summary>Float seconds; 0 or absent means <see cref="DefaultMaxRecordingTime"/>.</summary>
     public const string MaxRecordingTimeKey = "maxRecordingTime";
 
@@ -25,6 +31,9 @@ public static class RecordingSettings
 
     public static bool RecordMicrophone(ISettingsStore settings) =>
         !settings.HasKey(RecordMicrophoneKey) || settings.GetInt(RecordMicrophoneKey) != 0;
+
+    public static bool RecordMusic(ISettingsStore settings) =>
+        settings.HasKey(RecordMusicKey) && settings.GetInt(RecordMusicKey) != 0;
 
     public static float MaxRecordingTime(ISettingsStore settings) =>
         settings.GetFloat(MaxRecordingTimeKey) is var t && t > 0 ? t : DefaultMaxRecordingTime;

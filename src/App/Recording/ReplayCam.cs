@@ -22,6 +22,7 @@ public sealed class ReplayCam : Behaviour
     public const string FailedToast = "视频保存失败";
     public const string CannotRecordToast = "无法录制视频";
     public const float ToastSeconds = 10f;
+    public static readonly TimeSpan FirstSamplesTimeout = TimeSpan.FromSeconds(3);
     public const string CameraListLog = "&&&&&&&&&&&&&&&&&&&&&&&&&Recording   1111111: ";
 
     public UiText? txt;
@@ -29,6 +30,7 @@ public sealed class ReplayCam : Behaviour
     public bool recordMicrophone = true;
     public bool recordMusic;
     public Microphone? microphoneSource;
+    public MusicSource? musicSource;
     public float MaxRecordingTime = RecordingSettings.DefaultMaxRecordingTime;
     public IMediaWriter? videoRecorder;
     public RecordingClock recordingClock = new(paused: true);
@@ -164,16 +166,41 @@ public sealed class ReplayCam : Behaviour
         videoRecorder = null;
     }
 
-    public void StartMicrophone() => microphoneSource?.Start(videoRecorder?.SampleRate ?? FallbackSampleRate, videoRecorder?.Channels ?? FallbackChannels);
-    public void PauseMicrophone() => microphoneSource?.Stop();
-    public void ResumeMicrophone() => StartMicrophone();
+    /// <summary>
+    /// Starts the capture and waits (on this thread) for its first samples, so that the sound of a segment is there
+    /// once this returns. Bounded, since a broken sound server may never deliver.
+    /// </summary>
+    public void StartMicrophone()
+    {
+        if (microphoneSource is null) return;
+        microphoneSource.Start(videoRecorder?.SampleRate ?? FallbackSampleRate, videoRecorder?.Channels ?? FallbackChannels);
+        microphoneSource.WaitForFirstSamples(FirstSamplesTimeout);
+    }
+
+    // One capture runs across the segments of a recording: a new one would open each segment with its start-up
+    // silence (and, without a microphone, wait for it to fail again).
+    public void PauseMicrophone()
+    {
+        if (microphoneSource is not null) microphoneSource.Paused = true;
+    }
+
+    public void ResumeMicrophone()
+    {
+        if (microphoneSource is not null) microphoneSource.Paused = false;
+    }
+
     public void StopMicrophone() => microphoneSource?.Stop();
 
-    // No music clip ships with the desktop app, and the Part mixes only the microphone into the file.
-    public void StartMusic() { }
-    public void PauseMusic() { }
-    public void ResumeMusic() { }
-    public void StopMusic() { }
+    // The music plays aloud only: the file's sound is the microphone's alone.
+    public void StartMusic() => musicSource?.Play();
+    public void PauseMusic() => musicSource?.Pause();
+    public void ResumeMusic() => musicSource?.Resume();
+    public void StopMusic() => musicSource?.Stop();
+
+    protected override void Frame()
+    {
+        if (recordMusic) musicSource?.Update();
+    }
 
     /// <summary>Finishes the writer in the background, then saves the file and shows the toast on the main thread.</summary>
     public void saveVideo()
@@ -274,6 +301,7 @@ public sealed class ReplayCam : Behaviour
         recordPart = isRecording = false;
         recordingClock.Paused = true;
         if (recordMicrophone) StopMicrophone();
+        if (recordMusic) StopMusic();
         DetachInputs();
         var writer = videoRecorder;
         videoRecorder = null;

@@ -18,6 +18,7 @@ public sealed class Microphone : IDisposable
     private Thread? _reader;
     private int _missingLogged;
     private volatile bool _stopping;
+    private long _captured;
 
     public Microphone(Log log, string ffmpeg = "ffmpeg", string device = "default")
     {
@@ -33,12 +34,20 @@ public sealed class Microphone : IDisposable
     public int SampleRate { get; private set; }
     public int Channels { get; private set; }
 
+    /// <summary>While paused the capture keeps running but its samples are dropped, so that resuming hears at once.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Samples (per channel and interleaved alike: their count) delivered since the last start.</summary>
+    public long SamplesCaptured => Interlocked.Read(ref _captured);
+
     /// <summary>Starts capturing at <paramref name="sampleRate"/> Hz with <paramref name="channels"/> channels; a running capture is kept.</summary>
     public void Start(int sampleRate, int channels)
     {
         if (IsRunning) return;
         SampleRate = sampleRate;
         Channels = channels;
+        Paused = false;
+        Interlocked.Exchange(ref _captured, 0);
         var start = new ProcessStartInfo(_ffmpeg)
         {
             RedirectStandardOutput = true,
@@ -74,7 +83,8 @@ public sealed class Microphone : IDisposable
                 if (whole == 0) continue;
                 Buffer.BlockCopy(bytes, 0, samples, 0, whole);
                 total += whole;
-                SamplesAvailable?.Invoke(samples, whole / 2);
+                Interlocked.Add(ref _captured, whole / 2);
+                if (!Paused) SamplesAvailable?.Invoke(samples, whole / 2);
                 Array.Copy(bytes, whole, bytes, 0, pending - whole);
                 pending -= whole;
             }
@@ -83,6 +93,21 @@ public sealed class Microphone : IDisposable
         catch (ObjectDisposedException) { }
         if (total == 0 && !_stopping)
             Missing(process.StandardError.ReadToEnd().Trim() is { Length: > 0 } why ? why : "the sound server gave no samples");
+    }
+
+    /// <summary>
+    /// Waits until the capture has delivered its first samples (the sound server takes a few hundred milliseconds to
+    /// open the source); false when it ended or <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool WaitForFirstSamples(TimeSpan timeout)
+    {
+        var wait = Stopwatch.StartNew();
+        while (SamplesCaptured == 0)
+        {
+            if (!IsRunning || wait.Elapsed >= timeout) return false;
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     private void Missing(string why)

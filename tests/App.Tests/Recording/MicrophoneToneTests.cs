@@ -7,7 +7,7 @@ namespace ArStudio.App.Tests.Recording;
 
 /// <summary>The microphone's sound in the file: a virtual microphone plays a known tone into a --record run.</summary>
 [Collection("window")]
-public sealed class MicrophoneToneTests : IDisposable
+public sealed class MicrophoneToneTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("arstudio-tone-");
 
@@ -25,9 +25,10 @@ public sealed class MicrophoneToneTests : IDisposable
         Assert.DoesNotContain("No microphone", File.ReadAllText(Path.Combine(_dir.FullName, "logs", "arstudio.log")));
 
         var samples = DecodeSound(file);
+        int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 1000), last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 1000);
         // From the first sound to the last: the microphone's first samples come a moment after the recording starts
         // (starting its capture takes a few hundred milliseconds, more on a busy machine).
-        int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 1000), last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 1000);
+        output.WriteLine($"silent lead-in {first / 48000.0:0.000} s");
         Assert.True(first >= 0 && last - first > samples.Length * 0.4, $"sound from sample {first} to {last} of {samples.Length}");
         var middle = samples.AsSpan(first + 2400, last - first - 4800);
         int crossings = 0;

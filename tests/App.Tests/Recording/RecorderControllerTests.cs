@@ -78,6 +78,37 @@ public sealed class RecorderControllerTests : IDisposable
     }
 
     [Fact]
+    public void One_microphone_capture_runs_across_the_segments_and_is_hearing_before_the_first_one_starts()
+    {
+        using var microphone = new VirtualMicrophone(440);
+        string? server = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        Environment.SetEnvironmentVariable("PULSE_SERVER", microphone.ServerAddress);
+        try
+        {
+            var source = Replay.microphoneSource!;
+            Button.OnClick();
+            // A capture started afresh delivers nothing for a few hundred milliseconds: the recording waits for it.
+            Assert.True(source.SamplesCaptured > 0, "the recording started before the microphone delivered");
+            _app.Frames(10);
+            Button.OnClick();
+            _app.Frames(5);
+            Assert.True(Replay.recordPart && !Replay.isRecording);
+            long paused = source.SamplesCaptured;
+            Assert.True(source.IsRunning, "pausing ended the capture");
+            Button.OnClick();
+            // The same capture goes on (a new one would count from zero and open the segment with silence).
+            Assert.True(source.IsRunning && !source.Paused);
+            Assert.True(source.SamplesCaptured >= paused, $"the capture restarted: {source.SamplesCaptured} samples after {paused}");
+            Replay.DeleteRecording();
+            Assert.False(source.IsRunning);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SERVER", server);
+        }
+    }
+
+    [Fact]
     public void The_toast_fades_in_over_half_a_second_stays_ten_seconds_and_fades_out()
     {
         Replay.showToast("hello", ReplayCam.ToastSeconds);
@@ -123,6 +154,26 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
         Assert.False(Replay.recordPart || Button.isRecording);
         Assert.Equal(0f, DeleteGroup.Alpha);
+    }
+
+    [Fact]
+    public void With_music_on_and_no_sound_device_segments_record_and_save_with_one_log_line_about_the_music()
+    {
+        Assert.NotNull(Replay.musicSource);
+        Replay.recordMusic = true;
+        Button.OnClick();
+        _app.Frames(10);
+        Button.OnClick();
+        _app.Frames(5);
+        Button.OnClick();
+        _app.Frames(10);
+        _app.Click(_app.Object(RecordControls.SaveRecordButtonName));
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Assert.False(Replay.musicSource.IsPlaying);
+        var skipped = _app.Lines.Where(l => l.Line.Contains("No music")).Select(l => l.Line).ToList();
+        // CI has no sound device; where one exists the music plays and nothing is logged.
+        if (Replay.musicSource.Available) Assert.Empty(skipped);
+        else Assert.Contains("no sound device", Assert.Single(skipped));
     }
 
     [Fact]
