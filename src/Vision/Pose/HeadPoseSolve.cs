@@ -21,12 +21,14 @@ public sealed class HeadPoseSolve : IDisposable
     /// <summary>A fit whose mean reprojection error is above this share of the eye distance is tried again from the frontal guess.</summary>
     public const double RetryError = 0.05;
 
-    private readonly Mat cam = new(3, 3, MatType.CV_64FC1, Scalar.All(0));
+    // The matrices read and written here lie over pinned managed arrays: element access through Mat.Set would box.
+    private readonly double[] camValues = new double[9];
+    private readonly double[] rValues = new double[3];
+    private readonly double[] tValues = new double[3];
+    private readonly double[] firstR = new double[3];
+    private readonly double[] firstT = new double[3];
+    private readonly Mat cam, r, t;
     private readonly Mat dist = PinholeCamera.CreateDistortion();
-    private readonly Mat r = new(3, 1, MatType.CV_64FC1, Scalar.All(0));
-    private readonly Mat t = new(3, 1, MatType.CV_64FC1, Scalar.All(0));
-    private readonly Mat firstR = new(3, 1, MatType.CV_64FC1, Scalar.All(0));
-    private readonly Mat firstT = new(3, 1, MatType.CV_64FC1, Scalar.All(0));
     private readonly Mat projected = new();
     private readonly InputArray camIn, distIn, rIn, tIn;
     private readonly OutputArray rOut, tOut, projectedOut;
@@ -38,6 +40,9 @@ public sealed class HeadPoseSolve : IDisposable
 
     public HeadPoseSolve(PinholeCamera camera)
     {
+        cam = Mat.FromPixelData(3, 3, MatType.CV_64FC1, camValues);
+        r = Mat.FromPixelData(3, 1, MatType.CV_64FC1, rValues);
+        t = Mat.FromPixelData(3, 1, MatType.CV_64FC1, tValues);
         camIn = InputArray.Create(cam);
         distIn = InputArray.Create(dist);
         rIn = InputArray.Create(r);
@@ -61,19 +66,16 @@ public sealed class HeadPoseSolve : IDisposable
     }
 
     /// <summary>Component <paramref name="i"/> of the rotation vector: the last solution, or the guess to start from.</summary>
-    public double Rotation(int i) => r.At<double>(i);
+    public double Rotation(int i) => rValues[i];
 
     /// <summary>Component <paramref name="i"/> of the translation: the last solution, or the guess to start from.</summary>
-    public double Translation(int i) => t.At<double>(i);
+    public double Translation(int i) => tValues[i];
 
     /// <summary>Sets the pose the next solve with a guess starts from.</summary>
     public void SetPose(ReadOnlySpan<double> rvec, ReadOnlySpan<double> tvec)
     {
-        for (int i = 0; i < 3; i++)
-        {
-            r.Set(i, rvec[i]);
-            t.Set(i, tvec[i]);
-        }
+        rvec[..3].CopyTo(rValues);
+        tvec[..3].CopyTo(tValues);
     }
 
     /// <summary>
@@ -87,21 +89,21 @@ public sealed class HeadPoseSolve : IDisposable
         if (useExtrinsicGuess || objectPoints.Length >= 6)
         {
             SolvePnP(useExtrinsicGuess);
-            if (t.At<double>(2) > 0)
+            if (tValues[2] > 0)
             {
                 firstError = MeanError();
                 if (firstError <= RetryError * EyeSpan()) return;
-                r.CopyTo(firstR);
-                t.CopyTo(firstT);
+                rValues.CopyTo(firstR, 0);
+                tValues.CopyTo(firstT, 0);
             }
         }
         SetFrontalGuess(objectPoints);
         SolvePnP(true);
-        double frontalError = t.At<double>(2) > 0 ? MeanError() : double.PositiveInfinity;
+        double frontalError = tValues[2] > 0 ? MeanError() : double.PositiveInfinity;
         if (firstError < frontalError)
         {
-            firstR.CopyTo(r);
-            firstT.CopyTo(t);
+            firstR.CopyTo(rValues, 0);
+            firstT.CopyTo(tValues, 0);
         }
     }
 
@@ -109,7 +111,7 @@ public sealed class HeadPoseSolve : IDisposable
     {
         foreach (var wrapper in new DisposableObject?[] { camIn, distIn, rIn, tIn, rOut, tOut, projectedOut, modelIn, imageIn })
             wrapper?.Dispose();
-        foreach (var m in new[] { cam, dist, r, t, firstR, firstT, projected, model, image })
+        foreach (var m in new[] { cam, dist, r, t, projected, model, image })
             m?.Dispose();
     }
 
@@ -118,7 +120,7 @@ public sealed class HeadPoseSolve : IDisposable
         double[,] m = camera.Matrix;
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
-            cam.Set(row, col, m[row, col]);
+            camValues[3 * row + col] = m[row, col];
     }
 
     // The model's matrix is rebuilt only when the model changes, the image points' only when their count does.
@@ -133,16 +135,15 @@ public sealed class HeadPoseSolve : IDisposable
             modelIn = InputArray.Create(model);
             modelPoints = objectPoints;
         }
-        if (image is null || image.Rows != points.Length)
+        if (image is null || imagePoints.Length != points.Length)
         {
             imageIn?.Dispose();
             image?.Dispose();
-            image = new Mat(points.Length, 1, MatType.CV_32FC2);
-            imageIn = InputArray.Create(image);
             imagePoints = new Point2f[points.Length];
+            image = Mat.FromPixelData(points.Length, 1, MatType.CV_32FC2, imagePoints);
+            imageIn = InputArray.Create(image);
         }
         points.CopyTo(imagePoints);
-        for (int i = 0; i < points.Length; i++) image.Set(i, points[i]);
     }
 
     // The mean distance in pixels between the image points and the model projected in the current pose.
@@ -163,16 +164,16 @@ public sealed class HeadPoseSolve : IDisposable
     // Face turned to the camera (a half turn about x: model y up becomes image y down), placed where the points are.
     private void SetFrontalGuess(Point3f[] objectPoints)
     {
-        double f = cam.At<double>(0, 0), cx = cam.At<double>(0, 2), cy = cam.At<double>(1, 2);
+        double f = camValues[0], cx = camValues[2], cy = camValues[5];
         // Points 0 and 1 are the two eyes (or eye corners) in every model.
         double modelSpan = Math.Abs(objectPoints[1].X - objectPoints[0].X);
         double z = f * modelSpan / EyeSpan();
         var centre = new Point2f((imagePoints[0].X + imagePoints[1].X) / 2, (imagePoints[0].Y + imagePoints[1].Y) / 2);
         double eyeHeight = objectPoints[0].Y;
-        r.Set(0, Math.PI); r.Set(1, 0.0); r.Set(2, 0.0);
-        t.Set(0, (centre.X - cx) * z / f);
-        t.Set(1, (centre.Y - cy) * z / f + eyeHeight);
-        t.Set(2, z);
+        rValues[0] = Math.PI; rValues[1] = 0.0; rValues[2] = 0.0;
+        tValues[0] = (centre.X - cx) * z / f;
+        tValues[1] = (centre.Y - cy) * z / f + eyeHeight;
+        tValues[2] = z;
     }
 
     private double EyeSpan() => Math.Max(1.0, Point2f.Distance(imagePoints[0], imagePoints[1]));
