@@ -20,6 +20,8 @@ public sealed class HaarFaceDetector : IDisposable
     private readonly VectorOfRect found = new();
     private readonly List<Rect> faces = [];
     private int[] corners = [];
+    private InputArray? greyIn;
+    private OutputArray? greyOut;
 
     /// <summary>
     /// Loads the cascade from <paramref name="path"/>. When it is empty afterwards, an error line
@@ -55,8 +57,13 @@ public sealed class HaarFaceDetector : IDisposable
         faces.Clear();
         if (!IsLoaded)
             return faces;
-        Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-        Cv2.EqualizeHist(grey, grey);
+        // The grey matrix's wrappers are kept; only the frame's is made per search.
+        greyIn ??= InputArray.Create(grey);
+        greyOut ??= OutputArray.Create(grey);
+        using (var frame = InputArray.Create(rgba))
+            NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(frame.CvPtr, greyOut.CvPtr, (int)ColorConversionCodes.RGBA2GRAY, 0));
+        GC.KeepAlive(rgba);
+        NativeMethods.HandleException(NativeMethods.imgproc_equalizeHist(greyIn.CvPtr, greyOut.CvPtr));
         var minSize = new Size((int)(grey.Cols * 0.2), (int)(grey.Rows * 0.2));
         // The native call into the kept vector: the wrapper would make a new vector and array on every search.
         NativeMethods.HandleException(NativeMethods.objdetect_CascadeClassifier_detectMultiScale1(
@@ -72,6 +79,8 @@ public sealed class HaarFaceDetector : IDisposable
 
     public void Dispose()
     {
+        greyIn?.Dispose();
+        greyOut?.Dispose();
         grey.Dispose();
         found.Dispose();
         cascade.Dispose();
