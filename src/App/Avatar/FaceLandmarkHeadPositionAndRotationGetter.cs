@@ -91,7 +91,11 @@ public class FaceLandmarkHeadPositionAndRotationGetter : KaomiProcess, IHeadPosi
         else solver.Camera = camera;
     }
 
-    public override void Dispose() => solver = null;
+    public override void Dispose()
+    {
+        solver?.Dispose();
+        solver = null;
+    }
 
     public override string GetDescription() => "Get head rotation from FaceLandmarkGetter.";
 

@@ -1,5 +1,6 @@
 using ArStudio.Platform.Engine;
 using OpenCvSharp;
+using OpenCvSharp.Internal;
 
 namespace Kaomi;
 
@@ -12,6 +13,8 @@ public sealed class FrameOptimizer : Component
     private float downScaleRatio = 2f;
     private int frameSkippingRatio = 2;
     private Mat? downScaleMat;
+    // Kept with the copy: a wrapper per resize would be the source's only per-frame allocation besides the frame's own.
+    private OutputArray? downScaleOut;
 
     /// <summary>Clamped to at least 1.</summary>
     public float DownScaleRatio
@@ -42,14 +45,19 @@ public sealed class FrameOptimizer : Component
     {
         if (Math.Abs(downScaleRatio - 1f) <= float.Epsilon * 4) return frame;
         downScaleMat ??= new Mat();
+        downScaleOut ??= OutputArray.Create(downScaleMat);
         double scale = 1.0 / downScaleRatio;
-        Cv2.Resize(frame, downScaleMat, new Size(), scale, scale, InterpolationFlags.Linear);
+        using (var source = InputArray.Create(frame))
+            NativeMethods.HandleException(NativeMethods.imgproc_resize(source.CvPtr, downScaleOut.CvPtr, new Size(), scale, scale, (int)InterpolationFlags.Linear));
+        GC.KeepAlive(frame);
         return downScaleMat;
     }
 
     public void Dispose()
     {
         FrameCount = 0;
+        downScaleOut?.Dispose();
+        downScaleOut = null;
         downScaleMat?.Dispose();
         downScaleMat = null;
     }

@@ -33,7 +33,7 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected bool didUpdateFaceRect;
     // The cascade with its own equalised grey matrix: the one Haar search of the vision core.
     protected HaarFaceDetector? cascade;
-    protected Rect[] faces = [];
+    protected IReadOnlyList<Rect> faces = [];
     protected string openCVCascadeFilePath = "";
 
     private IMatSourceGetter? matSourceGetterInterface => LookUp(matSourceGetter, ref _matSourceGetterInterface);
@@ -63,7 +63,7 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
         bool debug = PrepareDebug(image);
 
         faces = cascade.Detect(image);
-        if (faces.Length > 0)
+        if (faces.Count > 0)
         {
             Rect r = faces[0];
             faceRect = useDownScaleMat

@@ -1,4 +1,7 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
+using OpenCvSharp.Internal;
+using OpenCvSharp.Internal.Vectors;
 
 namespace ArStudio.Vision.Detection;
 
@@ -13,6 +16,12 @@ public sealed class HaarFaceDetector : IDisposable
 
     private readonly CascadeClassifier cascade;
     private readonly Mat grey = new();
+    // The search's native result and the list offered from it, reused from search to search.
+    private readonly VectorOfRect found = new();
+    private readonly List<Rect> faces = [];
+    private int[] corners = [];
+    private InputArray? greyIn;
+    private OutputArray? greyOut;
 
     /// <summary>
     /// Loads the cascade from <paramref name="path"/>. When it is empty afterwards, an error line
@@ -39,20 +48,41 @@ public sealed class HaarFaceDetector : IDisposable
 
     public bool IsLoaded { get; }
 
-    /// <summary>Face rectangles of an RGBA frame, in the cascade's output order (empty without a cascade).</summary>
-    public Rect[] Detect(Mat rgba)
+    /// <summary>
+    /// Face rectangles of an RGBA frame, in the cascade's output order (empty without a cascade).
+    /// The list is the detector's own and holds the next search's result after that search.
+    /// </summary>
+    public IReadOnlyList<Rect> Detect(Mat rgba)
     {
+        faces.Clear();
         if (!IsLoaded)
-            return [];
-        Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-        Cv2.EqualizeHist(grey, grey);
+            return faces;
+        // The grey matrix's wrappers are kept; only the frame's is made per search.
+        greyIn ??= InputArray.Create(grey);
+        greyOut ??= OutputArray.Create(grey);
+        using (var frame = InputArray.Create(rgba))
+            NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(frame.CvPtr, greyOut.CvPtr, (int)ColorConversionCodes.RGBA2GRAY, 0));
+        GC.KeepAlive(rgba);
+        NativeMethods.HandleException(NativeMethods.imgproc_equalizeHist(greyIn.CvPtr, greyOut.CvPtr));
         var minSize = new Size((int)(grey.Cols * 0.2), (int)(grey.Rows * 0.2));
-        return cascade.DetectMultiScale(grey, 1.1, 2, HaarDetectionTypes.ScaleImage, minSize, new Size());
+        // The native call into the kept vector: the wrapper would make a new vector and array on every search.
+        NativeMethods.HandleException(NativeMethods.objdetect_CascadeClassifier_detectMultiScale1(
+            cascade.CvPtr, grey.CvPtr, found.CvPtr, 1.1, 2, (int)HaarDetectionTypes.ScaleImage, minSize, new Size()));
+        GC.KeepAlive(grey);
+        int count = found.Size;
+        if (corners.Length < 4 * count) corners = new int[4 * count];
+        if (count > 0) Marshal.Copy(found.ElemPtr, corners, 0, 4 * count);
+        for (int i = 0; i < count; i++)
+            faces.Add(new Rect(corners[4 * i], corners[4 * i + 1], corners[4 * i + 2], corners[4 * i + 3]));
+        return faces;
     }
 
     public void Dispose()
     {
+        greyIn?.Dispose();
+        greyOut?.Dispose();
         grey.Dispose();
+        found.Dispose();
         cascade.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ArStudio.Vision.Native;
 using OpenCvSharp;
 
@@ -91,9 +92,11 @@ public sealed class FaceLandmarkDetector : IDisposable
     {
         if (predictor == null)
             return null;
-        var points = new Point2f[PartCount];
-        FitLandmarks(rect, points);
-        return [.. points];
+        // The list is new on every fit (a consumer may keep it); it is filled in place.
+        var points = new List<Point2f>(PartCount);
+        CollectionsMarshal.SetCount(points, PartCount);
+        FitLandmarks(rect, CollectionsMarshal.AsSpan(points));
+        return points;
     }
 
     /// <summary>Fits into a caller-owned buffer of at least <see cref="PartCount"/> points (no allocation); false without a shape predictor.</summary>

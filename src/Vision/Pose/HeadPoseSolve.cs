@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using OpenCvSharp.Internal;
 
 namespace ArStudio.Vision.Pose;
 
@@ -12,79 +13,174 @@ namespace ArStudio.Vision.Pose;
 /// so those always start from the frontal guess.
 /// This guard is a deliberate change to the pipelines' original design, which chained the plain solve as
 /// it came (and so could stay behind the camera); the selfie and the avatar's pose stage both run it.
+/// The matrices and their OpenCV array wrappers belong to the instance and are reused on every solve,
+/// so a frame's solve allocates nothing managed once the model and the point count have been seen.
 /// </summary>
-public static class HeadPoseSolve
+public sealed class HeadPoseSolve : IDisposable
 {
     /// <summary>A fit whose mean reprojection error is above this share of the eye distance is tried again from the frontal guess.</summary>
     public const double RetryError = 0.05;
 
-    /// <summary>Solves into <paramref name="rvec"/> and <paramref name="tvec"/> (3×1 CV_64FC1), from them as the guess when <paramref name="useExtrinsicGuess"/>.</summary>
-    public static void Solve(IReadOnlyList<Point3f> objectPoints, IReadOnlyList<Point2f> imagePoints, Mat camMatrix, Mat distCoeffs,
-        Mat rvec, Mat tvec, bool useExtrinsicGuess)
+    // The matrices read and written here lie over pinned managed arrays: element access through Mat.Set would box.
+    private readonly double[] camValues = new double[9];
+    private readonly double[] rValues = new double[3];
+    private readonly double[] tValues = new double[3];
+    private readonly double[] firstR = new double[3];
+    private readonly double[] firstT = new double[3];
+    private readonly Mat cam, r, t;
+    private readonly Mat dist = PinholeCamera.CreateDistortion();
+    private readonly Mat projected = new();
+    private readonly InputArray camIn, distIn, rIn, tIn;
+    private readonly OutputArray rOut, tOut, projectedOut;
+    private Mat? model, image;
+    private InputArray? modelIn, imageIn;
+    private Point3f[]? modelPoints;
+    private Point2f[] imagePoints = [];
+    private PinholeCamera camera;
+
+    public HeadPoseSolve(PinholeCamera camera)
     {
-        var model = objectPoints as Point3f[] ?? objectPoints.ToArray();
-        var image = imagePoints as Point2f[] ?? imagePoints.ToArray();
-        double firstError = double.PositiveInfinity;
-        using var firstR = new Mat();
-        using var firstT = new Mat();
-        if (useExtrinsicGuess || model.Length >= 6)
+        cam = Mat.FromPixelData(3, 3, MatType.CV_64FC1, camValues);
+        r = Mat.FromPixelData(3, 1, MatType.CV_64FC1, rValues);
+        t = Mat.FromPixelData(3, 1, MatType.CV_64FC1, tValues);
+        camIn = InputArray.Create(cam);
+        distIn = InputArray.Create(dist);
+        rIn = InputArray.Create(r);
+        tIn = InputArray.Create(t);
+        rOut = OutputArray.Create(r);
+        tOut = OutputArray.Create(t);
+        projectedOut = OutputArray.Create(projected);
+        this.camera = camera;
+        WriteCameraMatrix();
+    }
+
+    /// <summary>The camera whose matrix the solve uses; setting it keeps the current pose.</summary>
+    public PinholeCamera Camera
+    {
+        get => camera;
+        set
         {
-            SolvePnP(model, image, camMatrix, distCoeffs, rvec, tvec, useExtrinsicGuess);
-            if (tvec.At<double>(2) > 0)
-            {
-                firstError = MeanError(model, image, camMatrix, distCoeffs, rvec, tvec);
-                if (firstError <= RetryError * EyeSpan(image)) return;
-                rvec.CopyTo(firstR);
-                tvec.CopyTo(firstT);
-            }
-        }
-        SetFrontalGuess(model, image, camMatrix, rvec, tvec);
-        SolvePnP(model, image, camMatrix, distCoeffs, rvec, tvec, true);
-        double frontalError = tvec.At<double>(2) > 0 ? MeanError(model, image, camMatrix, distCoeffs, rvec, tvec) : double.PositiveInfinity;
-        if (firstError < frontalError)
-        {
-            firstR.CopyTo(rvec);
-            firstT.CopyTo(tvec);
+            camera = value;
+            WriteCameraMatrix();
         }
     }
 
-    /// <summary>The mean distance in pixels between the image points and the model projected in the pose.</summary>
-    public static double MeanError(Point3f[] model, Point2f[] image, Mat camMatrix, Mat distCoeffs, Mat rvec, Mat tvec)
+    /// <summary>Component <paramref name="i"/> of the rotation vector: the last solution, or the guess to start from.</summary>
+    public double Rotation(int i) => rValues[i];
+
+    /// <summary>Component <paramref name="i"/> of the translation: the last solution, or the guess to start from.</summary>
+    public double Translation(int i) => tValues[i];
+
+    /// <summary>Sets the pose the next solve with a guess starts from.</summary>
+    public void SetPose(ReadOnlySpan<double> rvec, ReadOnlySpan<double> tvec)
     {
-        using var modelArray = InputArray.Create(model);
-        using var projected = new Mat();
-        Cv2.ProjectPoints(modelArray, rvec, tvec, camMatrix, distCoeffs, projected);
+        rvec[..3].CopyTo(rValues);
+        tvec[..3].CopyTo(tValues);
+    }
+
+    /// <summary>
+    /// Solves the model seen at the image points; from the current pose as the guess when <paramref name="useExtrinsicGuess"/>.
+    /// The solution is read with <see cref="Rotation"/> and <see cref="Translation"/>.
+    /// </summary>
+    public void Solve(Point3f[] objectPoints, ReadOnlySpan<Point2f> imagePoints, bool useExtrinsicGuess)
+    {
+        Load(objectPoints, imagePoints);
+        double firstError = double.PositiveInfinity;
+        if (useExtrinsicGuess || objectPoints.Length >= 6)
+        {
+            SolvePnP(useExtrinsicGuess);
+            if (tValues[2] > 0)
+            {
+                firstError = MeanError();
+                if (firstError <= RetryError * EyeSpan()) return;
+                rValues.CopyTo(firstR, 0);
+                tValues.CopyTo(firstT, 0);
+            }
+        }
+        SetFrontalGuess(objectPoints);
+        SolvePnP(true);
+        double frontalError = tValues[2] > 0 ? MeanError() : double.PositiveInfinity;
+        if (firstError < frontalError)
+        {
+            firstR.CopyTo(rValues, 0);
+            firstT.CopyTo(tValues, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var wrapper in new DisposableObject?[] { camIn, distIn, rIn, tIn, rOut, tOut, projectedOut, modelIn, imageIn })
+            wrapper?.Dispose();
+        foreach (var m in new[] { cam, dist, r, t, projected, model, image })
+            m?.Dispose();
+    }
+
+    private void WriteCameraMatrix()
+    {
+        double[,] m = camera.Matrix;
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 3; col++)
+            camValues[3 * row + col] = m[row, col];
+    }
+
+    // The model's matrix is rebuilt only when the model changes, the image points' only when their count does.
+    private void Load(Point3f[] objectPoints, ReadOnlySpan<Point2f> points)
+    {
+        if (!ReferenceEquals(objectPoints, modelPoints))
+        {
+            modelIn?.Dispose();
+            model?.Dispose();
+            model = new Mat(objectPoints.Length, 1, MatType.CV_32FC3);
+            for (int i = 0; i < objectPoints.Length; i++) model.Set(i, objectPoints[i]);
+            modelIn = InputArray.Create(model);
+            modelPoints = objectPoints;
+        }
+        if (image is null || imagePoints.Length != points.Length)
+        {
+            imageIn?.Dispose();
+            image?.Dispose();
+            imagePoints = new Point2f[points.Length];
+            image = Mat.FromPixelData(points.Length, 1, MatType.CV_32FC2, imagePoints);
+            imageIn = InputArray.Create(image);
+        }
+        points.CopyTo(imagePoints);
+    }
+
+    // The mean distance in pixels between the image points and the model projected in the current pose.
+    private double MeanError()
+    {
+        NativeMethods.HandleException(NativeMethods.calib3d_projectPoints_InputArray(
+            modelIn!.CvPtr, rIn.CvPtr, tIn.CvPtr, camIn.CvPtr, distIn.CvPtr, projectedOut.CvPtr, IntPtr.Zero, 0));
         double sum = 0;
-        for (int i = 0; i < image.Length; i++)
+        for (int i = 0; i < imagePoints.Length; i++)
         {
             var p = projected.At<Vec2f>(i);
-            sum += Point2f.Distance(image[i], new Point2f(p.Item0, p.Item1));
+            sum += Point2f.Distance(imagePoints[i], new Point2f(p.Item0, p.Item1));
         }
-        double mean = sum / image.Length;
+        double mean = sum / imagePoints.Length;
         return double.IsNaN(mean) ? double.PositiveInfinity : mean;
     }
 
-    /// <summary>Face turned to the camera (a half turn about x: model y up becomes image y down), placed where the points are.</summary>
-    public static void SetFrontalGuess(IReadOnlyList<Point3f> objectPoints, IReadOnlyList<Point2f> imagePoints, Mat camMatrix, Mat rvec, Mat tvec)
+    // Face turned to the camera (a half turn about x: model y up becomes image y down), placed where the points are.
+    private void SetFrontalGuess(Point3f[] objectPoints)
     {
-        double f = camMatrix.At<double>(0, 0), cx = camMatrix.At<double>(0, 2), cy = camMatrix.At<double>(1, 2);
+        double f = camValues[0], cx = camValues[2], cy = camValues[5];
         // Points 0 and 1 are the two eyes (or eye corners) in every model.
         double modelSpan = Math.Abs(objectPoints[1].X - objectPoints[0].X);
-        double z = f * modelSpan / EyeSpan(imagePoints);
+        double z = f * modelSpan / EyeSpan();
         var centre = new Point2f((imagePoints[0].X + imagePoints[1].X) / 2, (imagePoints[0].Y + imagePoints[1].Y) / 2);
         double eyeHeight = objectPoints[0].Y;
-        rvec.Set(0, Math.PI); rvec.Set(1, 0.0); rvec.Set(2, 0.0);
-        tvec.Set(0, (centre.X - cx) * z / f);
-        tvec.Set(1, (centre.Y - cy) * z / f + eyeHeight);
-        tvec.Set(2, z);
+        rValues[0] = Math.PI; rValues[1] = 0.0; rValues[2] = 0.0;
+        tValues[0] = (centre.X - cx) * z / f;
+        tValues[1] = (centre.Y - cy) * z / f + eyeHeight;
+        tValues[2] = z;
     }
 
-    private static double EyeSpan(IReadOnlyList<Point2f> imagePoints) => Math.Max(1.0, Point2f.Distance(imagePoints[0], imagePoints[1]));
+    private double EyeSpan() => Math.Max(1.0, Point2f.Distance(imagePoints[0], imagePoints[1]));
 
-    private static void SolvePnP(Point3f[] model, Point2f[] image, Mat camMatrix, Mat distCoeffs, Mat rvec, Mat tvec, bool useGuess)
-    {
-        using var m = InputArray.Create(model);
-        using var i = InputArray.Create(image);
-        Cv2.SolvePnP(m, i, camMatrix, distCoeffs, rvec, tvec, useGuess, SolvePnPMethod.Iterative);
-    }
+    // The native calls directly: Cv2's wrappers dispose the output wrappers after each call, which would
+    // make every solve allocate new ones.
+    private void SolvePnP(bool useGuess) =>
+        NativeMethods.HandleException(NativeMethods.calib3d_solvePnP_InputArray(
+            modelIn!.CvPtr, imageIn!.CvPtr, camIn.CvPtr, distIn.CvPtr, rOut.CvPtr, tOut.CvPtr, useGuess ? 1 : 0, (int)SolvePnPMethod.Iterative));
 }

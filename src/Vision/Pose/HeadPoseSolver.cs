@@ -9,23 +9,30 @@ namespace ArStudio.Vision.Pose;
 /// Each solve goes through <see cref="HeadPoseSolve"/>, which never returns the mirrored pose behind
 /// the camera nor a far-off minimum.
 /// </summary>
-public sealed class HeadPoseSolver
+public sealed class HeadPoseSolver : IDisposable
 {
     private readonly HeadPoseSettings settings;
-    private readonly Point2f[] imagePoints = new Point2f[6];
-    private double[]? rvec;
-    private double[]? tvec;
+    // Owns the solve's matrices, so a chained frame allocates only the solution it returns.
+    private readonly HeadPoseSolve solve;
+    private Point2f[] imagePoints = new Point2f[6];
+    private readonly double[] rvec = new double[3];
+    private readonly double[] tvec = new double[3];
+    private bool solved;
 
     public HeadPoseSolver(PinholeCamera camera, HeadPoseSettings settings)
     {
-        Camera = camera;
+        solve = new HeadPoseSolve(camera);
         this.settings = settings;
     }
 
     public HeadPoseSettings Settings => settings;
 
     /// <summary>The camera; set it again when the frame size changes (the chained solution stays).</summary>
-    public PinholeCamera Camera { get; set; }
+    public PinholeCamera Camera
+    {
+        get => solve.Camera;
+        set => solve.Camera = value;
+    }
 
     /// <summary>
     /// Solves the pose for one landmark list; null when no head model has that many points.
@@ -38,41 +45,35 @@ public sealed class HeadPoseSolver
         if (model == null)
             return null;
         Point3f[] objectPoints = ObjectArray(model);
-        Point2f[] points = imagePoints.Length == objectPoints.Length ? imagePoints : new Point2f[objectPoints.Length];
+        if (imagePoints.Length < objectPoints.Length) imagePoints = new Point2f[objectPoints.Length];
+        Span<Point2f> points = imagePoints.AsSpan(0, objectPoints.Length);
         model.ImagePoints(landmarks, points);
 
-        if (rvec == null || tvec == null)
-            Solve(objectPoints, points, null, null);
-        bool inView = !double.IsNaN(tvec![2]) && Camera.IsInView(tvec[0], tvec[1], tvec[2], settings.Near, settings.Far);
-        if (inView)
-            Solve(objectPoints, points, rvec, tvec);
-        else
-            Solve(objectPoints, points, null, null);
-        return new HeadPoseSolution((double[])rvec!.Clone(), (double[])tvec!.Clone(), inView);
+        if (!solved)
+            Solve(objectPoints, points, guess: false);
+        bool inView = !double.IsNaN(tvec[2]) && Camera.IsInView(tvec[0], tvec[1], tvec[2], settings.Near, settings.Far);
+        Solve(objectPoints, points, guess: inView);
+        return new HeadPoseSolution((double[])rvec.Clone(), (double[])tvec.Clone(), inView);
     }
 
     /// <summary>Forgets the chained solution: the next solve starts without a guess.</summary>
-    public void Reset()
-    {
-        rvec = null;
-        tvec = null;
-    }
+    public void Reset() => solved = false;
+
+    public void Dispose() => solve.Dispose();
 
     // The guarded solve (behind the camera or far off the points: again from a frontal guess).
-    private void Solve(Point3f[] objectPoints, Point2f[] points, double[]? startR, double[]? startT)
+    private void Solve(Point3f[] objectPoints, ReadOnlySpan<Point2f> points, bool guess)
     {
-        using var cam = Camera.CreateMatrix();
-        using var dist = PinholeCamera.CreateDistortion();
-        using var r = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-        using var t = new Mat(3, 1, MatType.CV_64FC1, Scalar.All(0));
-        for (int i = 0; i < 3 && startR is not null && startT is not null; i++)
+        // Without a guess the start is zero, as the first solve always had.
+        if (guess) solve.SetPose(rvec, tvec);
+        else solve.SetPose([0.0, 0.0, 0.0], [0.0, 0.0, 0.0]);
+        solve.Solve(objectPoints, points, useExtrinsicGuess: guess);
+        for (int i = 0; i < 3; i++)
         {
-            r.Set(i, startR[i]);
-            t.Set(i, startT[i]);
+            rvec[i] = solve.Rotation(i);
+            tvec[i] = solve.Translation(i);
         }
-        HeadPoseSolve.Solve(objectPoints, points, cam, dist, r, t, useExtrinsicGuess: startR is not null);
-        rvec = [r.At<double>(0), r.At<double>(1), r.At<double>(2)];
-        tvec = [t.At<double>(0), t.At<double>(1), t.At<double>(2)];
+        solved = true;
     }
 
     private static readonly Dictionary<HeadModel, Point3f[]> ObjectArrays = [];

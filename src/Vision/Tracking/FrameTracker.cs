@@ -49,8 +49,8 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
     {
         if (haar != null)
         {
-            Rect[] found = haar.Detect(rgba);
-            if (found.Length == 0)
+            IReadOnlyList<Rect> found = haar.Detect(rgba);
+            if (found.Count == 0)
             {
                 fitBox = default;
                 return null;

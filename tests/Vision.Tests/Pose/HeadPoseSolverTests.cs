@@ -1,3 +1,4 @@
+using System.Numerics;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -146,5 +147,59 @@ public class HeadPoseSolverTests
     public void The_in_view_test_with_the_avatar_planes(double tx, double ty, double tz, bool inside)
     {
         Assert.Equal(inside, Camera.IsInView(tx, ty, tz, HeadPoseSettings.Avatar.Near, HeadPoseSettings.Avatar.Far));
+    }
+
+    // Each layout through one solver: an exact first frame, a chained turn, a chained frame off the model by a
+    // pixel or two, a far-off frame that the guard re-solves, and a solve after a reset.
+    private static IEnumerable<List<Point2f>> Sequence(int layout)
+    {
+        var rs = new[] { new Vector3(MathF.PI - 0.1f, 0.25f, 0.05f), new Vector3(MathF.PI - 0.05f, 0.2f, 0f), new Vector3(MathF.PI + 0.08f, -0.3f, 0.1f) };
+        var ts = new[] { new Vector3(-30, 25, 620), new Vector3(-25, 20, 600), new Vector3(40, -10, 750) };
+        for (int k = 0; k < 3; k++)
+        {
+            var points = ArStudio.TestSupport.FaceFixtures.Landmarks(layout, rs[k], ts[k], Camera, eyesOpen: true, mouthOpen: false);
+            if (k == 2)
+                for (int i = 0; i < points.Count; i++) points[i] += new Point2f((i % 3 - 1) * 1.5f, (i % 2) * 1.25f);
+            yield return points;
+        }
+        if (layout == 68) yield return Landmarks68(-15, 35, 0, 0, 0, 700, jawSpread: 12);
+    }
+
+    public static TheoryData<int, int, double, double, double, double, double, double> Golden => new()
+    {
+        { 68, 0, 3.0415928234170666, 0.24999992206092206, 0.04999992175552771, -29.999995176337908, 25.000006412607426, 619.9999816224421 },
+        { 68, 1, 3.0915927923561752, 0.20000006922901772, -6.13378334111574E-08, -24.99999558836826, 19.99999939646018, 599.9999874176657 },
+        { 68, 2, 3.2273745903598603, -0.2886736500029142, 0.10201717032812016, 38.77736802077133, -9.646365512507515, 748.5884703279763 },
+        { 68, 3, 2.767054996664412, -0.1404899135361828, -0.8053920910472616, 2.628030779441802, 6.627869434866124, 648.788515751483 },
+        { 68, 4, 3.0415928234170666, 0.24999992206092206, 0.04999992175552771, -29.999995176337908, 25.000006412607426, 619.9999816224421 },
+        { 17, 0, 3.0415928234170666, 0.24999992206092206, 0.04999992175552771, -29.999995176337908, 25.000006412607426, 619.9999816224421 },
+        { 17, 1, 3.0915927923561752, 0.20000006922901772, -6.13378334111574E-08, -24.99999558836826, 19.99999939646018, 599.9999874176657 },
+        { 17, 2, 3.221172142348763, -0.29140741452336816, 0.08791189085756168, 39.517569878375774, -8.216299720931818, 738.768558172541 },
+        { 17, 3, 3.0415928234170666, 0.24999992206092206, 0.04999992175552771, -29.999995176337908, 25.000006412607426, 619.9999816224421 },
+        { 6, 0, 3.0415927787909944, 0.24999981019410608, 0.04999990198526205, -29.999989157607246, 25.00001403265495, 619.9999562550391 },
+        { 6, 1, 3.09159285596613, 0.2000000340706116, -7.776879841380947E-08, -24.999993949254282, 19.99999044059187, 600.0000306466064 },
+        { 6, 2, 3.185387742282154, -0.29050462021903734, 0.013995101416018984, 44.614723423886566, -5.139225479412502, 738.9089848958312 },
+        { 6, 3, 3.0415927787909944, 0.24999981019410608, 0.04999990198526205, -29.999989157607246, 25.00001403265495, 619.9999562550391 },
+        { 5, 0, 3.041592680229533, 0.2499999832389095, 0.050000516233919635, -30.000029029930314, 25.000014231832818, 619.9999547943129 },
+        { 5, 1, 3.09159294398857, 0.200000030007742, -1.929793413195547E-07, -24.999992689962383, 19.999978853716676, 600.0000872987716 },
+        { 5, 2, 3.2765097674163806, -0.3149002490914769, 0.11686413964216263, 39.330522740005925, -16.313630364038275, 767.3149410617558 },
+        { 5, 3, 3.041592680229533, 0.2499999832389095, 0.050000516233919635, -30.000029029930314, 25.000014231832818, 619.9999547943129 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Golden))]
+    public void The_solutions_of_a_fixed_sequence_stay_as_they_were(int layout, int frame, double r0, double r1, double r2, double t0, double t1, double t2)
+    {
+        var solver = new HeadPoseSolver(Camera, HeadPoseSettings.Avatar);
+        var frames = Sequence(layout).ToList();
+        HeadPoseSolution solution = default;
+        for (int k = 0; k <= frame; k++)
+        {
+            if (k == frames.Count) solver.Reset();
+            solution = solver.Solve(frames[k % frames.Count])!.Value;
+        }
+        double[] expected = [r0, r1, r2, t0, t1, t2];
+        double[] actual = [.. solution.Rvec, .. solution.Tvec];
+        for (int i = 0; i < 6; i++) Assert.Equal(expected[i], actual[i], 1e-9);
     }
 }
