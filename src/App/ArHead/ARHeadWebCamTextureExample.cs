@@ -355,6 +355,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         _provider?.Release();
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = null;
+        poseSolver?.Dispose();
+        poseSolver = null;
     }
 
     // Buttons.

@@ -94,7 +94,8 @@ public static class TrackCommand
         {
             if (options.Out != null)
                 file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
-            var summary = Track(capture, bgr, new FrameTracker(landmarks, haar), file ?? output);
+            using var tracker = new FrameTracker(landmarks, haar);
+            var summary = Track(capture, bgr, tracker, file ?? output);
             (file != null ? output : error).WriteLine(summary);
             return 0;
         }

@@ -12,7 +12,7 @@ namespace ArStudio.Vision.Tracking;
 /// detectors; the pose solution is chained from frame to frame with the selfie's settings unless
 /// others are given, so that what this measures is what the selfie runs.
 /// </summary>
-public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetector? haar = null, HeadPoseSettings? settings = null)
+public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetector? haar = null, HeadPoseSettings? settings = null) : IDisposable
 {
     private HeadPoseSolver? solver;
 
@@ -67,5 +67,12 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
         }
         fitBox = faces[0].Rect;
         return fitBox;
+    }
+
+    /// <summary>Frees the pose solver's native matrices; the detectors stay their owner's.</summary>
+    public void Dispose()
+    {
+        solver?.Dispose();
+        solver = null;
     }
 }
