@@ -80,16 +80,11 @@ public static class AppRunner
     {
         var holder = new SceneObject(engine, "Command-line Recorder");
         engine.KeepAcrossLoads(holder);
-        return holder.AddComponent(new ReplayCam
-        {
-            saveTo = file,
-            recordFromStart = true,
-            MaxRecordingTime = float.PositiveInfinity,
-            recordMicrophone = RecordingSettings.RecordMicrophone(engine.Settings),
-            microphoneSource = engine.Services.TryGet<Microphone>(),
-            recordMusic = RecordingSettings.RecordMusic(engine.Settings),
-            musicSource = engine.Services.TryGet<MusicSource>(),
-        });
+        var recorder = RecordingSettings.NewRecorder(engine);
+        recorder.saveTo = file;
+        recorder.recordFromStart = true;
+        recorder.MaxRecordingTime = float.PositiveInfinity;
+        return holder.AddComponent(recorder);
     }
 
     public static int Run(AppOptions options)

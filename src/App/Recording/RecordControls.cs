@@ -2,8 +2,6 @@ using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
-using ArStudio.Platform.Recording;
-using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using Raylib_cs;
 
@@ -19,14 +17,7 @@ public static class RecordControls
     public static ReplayCam Build(SceneObject place)
     {
         var engine = place.Engine;
-        var replay = place.AddComponent(new ReplayCam
-        {
-            MaxRecordingTime = RecordingSettings.MaxRecordingTime(engine.Settings),
-            recordMicrophone = RecordingSettings.RecordMicrophone(engine.Settings),
-            microphoneSource = engine.Services.TryGet<Microphone>(),
-            recordMusic = RecordingSettings.RecordMusic(engine.Settings),
-            musicSource = engine.Services.TryGet<MusicSource>(),
-        });
+        var replay = place.AddComponent(RecordingSettings.NewRecorder(engine));
 
         var round = UiKit.Element(place, RecordButtonName);
         round.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 0), new(72, 72));

@@ -1,3 +1,6 @@
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Recording;
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Settings;
 
 namespace ArStudio.App.Recording;
@@ -37,4 +40,14 @@ public static class RecordingSettings
 
     public static float MaxRecordingTime(ISettingsStore settings) =>
         settings.GetFloat(MaxRecordingTimeKey) is var t && t > 0 ? t : DefaultMaxRecordingTime;
+
+    /// <summary>A recorder set up from the stored settings and the engine's microphone and music sources.</summary>
+    public static ReplayCam NewRecorder(AppEngine engine) => new()
+    {
+        MaxRecordingTime = MaxRecordingTime(engine.Settings),
+        recordMicrophone = RecordMicrophone(engine.Settings),
+        microphoneSource = engine.Services.TryGet<Microphone>(),
+        recordMusic = RecordMusic(engine.Settings),
+        musicSource = engine.Services.TryGet<MusicSource>(),
+    };
 }
