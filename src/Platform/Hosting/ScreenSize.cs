@@ -2,17 +2,27 @@ using System.Runtime.InteropServices;
 
 namespace ArStudio.Platform.Hosting;
 
-/// <summary>The size of the X screen a window would open on, asked before opening one (a window larger than it dies in X).</summary>
+/// <summary>
+/// The X screen a window would open on, asked before opening one: raylib dies inside InitWindow when GLFW cannot
+/// open the display, and a window larger than the screen dies in X.
+/// </summary>
 public static class ScreenSize
 {
-    /// <summary>The default screen's size in pixels, or null when there is no X display to ask (Wayland, none, no libX11).</summary>
+    // A display that is there may refuse a connection for a moment (a virtual one resetting as its last client leaves).
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Retry = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The default screen's size in pixels, or null when there is no X display to ask (Wayland, no libX11).</summary>
+    /// <exception cref="InvalidOperationException">An X display is named but does not open.</exception>
     public static (int Width, int Height)? Query()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return null;
+            var display = Open();
+            if (display == IntPtr.Zero)
+                throw new InvalidOperationException($"No window could be opened: the display {name} does not answer.");
             try
             {
                 int screen = XDefaultScreen(display);
@@ -23,6 +33,17 @@ public static class ScreenSize
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
+        }
+    }
+
+    private static IntPtr Open()
+    {
+        var giveUp = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var display = XOpenDisplay(null);
+            if (display != IntPtr.Zero || DateTime.UtcNow >= giveUp) return display;
+            Thread.Sleep(Retry);
         }
     }
 

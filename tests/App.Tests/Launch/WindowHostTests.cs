@@ -78,16 +78,19 @@ public class WindowHostTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Fact]
-    public void Without_a_display_the_window_fails_with_one_clear_error_instead_of_a_crash()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_window_fails_with_one_clear_error_instead_of_a_crash(string? display)
     {
         string dir = Directory.CreateTempSubdirectory("arstudio-nodisplay-").FullName;
         try
         {
             var (code, errors) = AppProcess.Run(psi =>
             {
-                psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display is null) psi.Environment.Remove("DISPLAY");
+                else psi.Environment["DISPLAY"] = display;
             }, "--frames", "5", "--data-dir", dir);
             Assert.Equal(1, code);
             Assert.Contains("error: No window could be opened", errors);
