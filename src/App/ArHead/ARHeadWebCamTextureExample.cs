@@ -5,6 +5,7 @@ using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
+using ArStudio.Vision.Filters;
 using ArStudio.Vision.Native;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
@@ -29,6 +30,13 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public bool enableLowPassFilter;
     public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
     public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
+
+    /// <summary>
+    /// Steady the landmarks with the One Euro point filter before the pose solve. On the sample clip it
+    /// holds the placed item far steadier than the pose hold, with less lag (docs/filters.md); the hold
+    /// keeps its own flag and toggle. The eye and mouth effects read the unfiltered landmarks.
+    /// </summary>
+    public bool enableLandmarkFilter;
     public bool shouldMoveARCamera;
 
     /// <summary>Detection runs on one new camera frame in this many (1: every new frame); the others only refresh the backdrop.</summary>
@@ -36,7 +44,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public int skipFrameCount;
 
     // Scene references (set in the scene).
-    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle;
 
     /// <summary>Where the reason shows when the worn item cannot be loaded or tracking is unavailable (its parent is shown with it).</summary>
     public UiText? messageText;
@@ -70,6 +78,9 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     /// <summary>The last solve; null until the first.</summary>
     public HeadPoseSolution? solution;
     public PoseRecord oldPoseData = PoseRecord.Zero;
+
+    /// <summary>The landmark filter while <see cref="enableLandmarkFilter"/> is on, made for the landmark count in use.</summary>
+    public OneEuroPointsFilter? landmarkFilter;
     public List<ParticleEmitter> mouthParticleSystem = new();
     public SceneObject? currentGO;
 
@@ -114,6 +125,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (displayHeadToggle is not null) displayHeadToggle.IsOn = displayHead;
         if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
         if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
+        if (enableLandmarkFilterToggle is not null) enableLandmarkFilterToggle.IsOn = enableLandmarkFilter;
 
         dlibShapePredictorFileName = ShapePredictorPreset.FileName;
         dlibShapePredictorFilePath = packagedFileProvider?.Invoke(dlibShapePredictorFileName) ?? "";
@@ -285,7 +297,12 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     {
         detector.SetImage(frame);
         var faces = detector.DetectFaces(0.0);
-        if (faces.Count == 0) return;
+        // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
+        if (faces.Count == 0)
+        {
+            landmarkFilter?.Reset();
+            return;
+        }
         var points = detector.FitLandmarks(faces[0]);
         if (points is null) return;
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
@@ -299,7 +316,18 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
             return;
         }
         if (points.Count == 5 && _fpsMonitor is not null) _fpsMonitor.consoleText = LandmarkReading.FivePointNotice;
-        SolveAndPlace(reading, points);
+        SolveAndPlace(reading, enableLandmarkFilter ? Steadied(frame, points) : points);
+    }
+
+    // Camera frames carry no media time: the filter takes them at its nominal frame rate.
+    private List<Point2f> Steadied(Mat frame, IReadOnlyList<Point2f> points)
+    {
+        if (landmarkFilter?.NumberOfElements != points.Count)
+        {
+            landmarkFilter?.Dispose();
+            landmarkFilter = new OneEuroPointsFilter(points.Count);
+        }
+        return landmarkFilter.Process(frame, points)!;
     }
 
     private void SolveAndPlace(LandmarkReading reading, IReadOnlyList<Point2f> points)
@@ -357,6 +385,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         faceLandmarkDetector = null;
         poseSolver?.Dispose();
         poseSolver = null;
+        landmarkFilter?.Dispose();
+        landmarkFilter = null;
     }
 
     // Buttons.
@@ -405,5 +435,13 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public void OnEnableLowPassFilterToggleValueChanged()
     {
         if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.IsOn;
+    }
+
+    /// <summary>Switching the landmark filter on starts it afresh from the next face.</summary>
+    public void OnEnableLandmarkFilterToggleValueChanged()
+    {
+        if (enableLandmarkFilterToggle is null) return;
+        enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
+        if (enableLandmarkFilter) landmarkFilter?.Reset();
     }
 }

@@ -6,7 +6,7 @@ namespace ArStudio.App.ArHead;
 
 /// <summary>
 /// The selfie scene's on-screen controls, down the right edge below the app-wide camera button: the
-/// five display toggles, play, pause and stop, the camera switch and the back button; and the line
+/// five display toggles and the landmark filter's, play, pause and stop, the camera switch and the back button; and the line
 /// that says why the worn item could not be shown.
 /// </summary>
 public static class SelfieControls
@@ -18,7 +18,7 @@ public static class SelfieControls
         var canvasObject = new SceneObject(engine, "Selfie Canvas");
         canvasObject.AddComponent(new Canvas { SortOrder = -10 });
         var panel = UiKit.Panel(canvasObject, "Controls", UiTheme.Panel, 16f);
-        panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, 2 * Pad + 8 * Row + 8 * Gap));
+        panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, 2 * Pad + 9 * Row + 9 * Gap));
 
         float y = Pad;
         UiToggle Toggle(string name, Action changed)
@@ -34,6 +34,7 @@ public static class SelfieControls
         c.displayHeadToggle = Toggle("Head", c.OnDisplayHeadToggleValueChanged);
         c.displayEffectsToggle = Toggle("Effects", c.OnDisplayEffectsToggleValueChanged);
         c.enableLowPassFilterToggle = Toggle("Low-pass filter", c.OnEnableLowPassFilterToggleValueChanged);
+        c.enableLandmarkFilterToggle = Toggle("Steady landmarks", c.OnEnableLandmarkFilterToggleValueChanged);
 
         y += Gap;
         float third = (Width - 2 * Pad - 2 * Gap) / 3;
