@@ -27,6 +27,12 @@ public sealed class LoopingVideo(IVideoReader reader) : IDisposable
 
     public IVideoReader Reader => reader;
 
+    /// <summary>The file's index of the frame in <see cref="RgbMat"/> (−1 before the first <see cref="Next"/>).</summary>
+    public long FrameIndex { get; private set; } = -1;
+
+    /// <summary>The file's frame rate (30 when it gives none).</summary>
+    public double FramesPerSecond => reader.Get(VideoCaptureProperties.Fps) is > 0 and var fps ? fps : 30;
+
     public bool IsOpened => reader.IsOpened();
 
     /// <summary>The property lines ("CAP_PROP_FORMAT: 0", …), and the codec's four characters when asked.</summary>
@@ -55,9 +61,15 @@ public sealed class LoopingVideo(IVideoReader reader) : IDisposable
     /// <summary>The next frame into <see cref="RgbMat"/>, rewinding first at the end; false when the grab fails (the matrix keeps the last frame).</summary>
     public bool Next()
     {
-        if (reader.Get(VideoCaptureProperties.PosFrames) >= reader.Get(VideoCaptureProperties.FrameCount))
+        double position = reader.Get(VideoCaptureProperties.PosFrames);
+        if (position >= reader.Get(VideoCaptureProperties.FrameCount))
+        {
             reader.Set(VideoCaptureProperties.PosFrames, 0);
-        return reader.Grab() && Retrieve();
+            position = 0;
+        }
+        if (!reader.Grab() || !Retrieve()) return false;
+        FrameIndex = (long)position;
+        return true;
     }
 
     private bool Retrieve()

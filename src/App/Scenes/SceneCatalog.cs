@@ -10,7 +10,7 @@ public static class SceneCatalog
     private static readonly string[] NotBuiltYet =
     {
         SceneNames.Avatar, SceneNames.BodyTracking3D,
-        SceneNames.NoiseFilter, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
+        SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
     };
 
@@ -27,6 +27,7 @@ public static class SceneCatalog
             (SceneNames.Selfie, SelfieScene.Build),
             (SceneNames.LandmarkSamples, LandmarkSamplesScene.Build),
             (SceneNames.VideoHead, VideoHeadScene.Build),
+            (SceneNames.NoiseFilter, NoiseFilterScene.Build),
             (SceneNames.Surface, SurfaceScene.Build),
             (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
             (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
