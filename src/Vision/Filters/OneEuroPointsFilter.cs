@@ -11,7 +11,7 @@ namespace ArStudio.Vision.Filters;
 public sealed class OneEuroPointsFilter : PointsFilterBase
 {
     /// <summary>Defaults measured on the sample clip (docs/filters.md).</summary>
-    public const double DefaultMinCutoff = 1.0, DefaultBeta = 0.05, DefaultDerivativeCutoff = 1.0, DefaultFramesPerSecond = 30.0;
+    public const double DefaultMinCutoff = 0.2, DefaultBeta = 0.05, DefaultDerivativeCutoff = 1.0, DefaultFramesPerSecond = 30.0;
 
     /// <summary>Colour of the marks at the output points, RGBA.</summary>
     public static readonly Scalar Yellow = new(255, 255, 0, 255);
