@@ -21,7 +21,10 @@ public sealed class FakeVideoReader(int frames, int width = 64, int height = 48)
     public int FailedGrabs { get; private set; }
     public bool IsDisposed { get; private set; }
 
-    public bool IsOpened() => !IsDisposed;
+    /// <summary>False: the file "could not be opened".</summary>
+    public bool Opens { get; set; } = true;
+
+    public bool IsOpened() => Opens && !IsDisposed;
 
     public double Get(VideoCaptureProperties property) => property switch
     {

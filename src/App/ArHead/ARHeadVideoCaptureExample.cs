@@ -16,7 +16,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     /// <summary>Said once a frame with the 5-point model.</summary>
     public const string FivePointText = "This example supports mainly the face landmark points of 68 points.";
 
-    public const string VideoNotOpenedMessage = "The video file could not be opened: copy it into the app's packaged assets (assets/packaged).";
+    public const string VideoFailureTitle = "The video could not be shown.";
 
     /// <summary>Provides the packaged video's private copy by name ("" when it cannot be read).</summary>
     public Func<string, string>? packagedVideoProvider;
@@ -59,24 +59,9 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     {
         CreateDetector();
         capture?.Dispose();
-        capture = new LoopingVideo(videoReaderFactory(video_filepath));
-        if (!capture.IsOpened)
-        {
-            // Nothing to show: the scene keeps its controls and says why.
-            Log.Error(VideoNotOpenedMessage + $" ({VIDEO_FILENAME})");
-            ShowMessage("The video could not be shown.", VideoNotOpenedMessage);
-            capture.Dispose();
-            capture = null;
-            return;
-        }
-        foreach (string line in capture.PropertyLines(withFourcc: false)) Log.Info(line);
-        if (!capture.ReadFirstFrame())
-        {
-            Log.Error($"{VIDEO_FILENAME} has no frame to show.");
-            capture.Dispose();
-            capture = null;
-            return;
-        }
+        capture = LoopingVideo.Open(videoReaderFactory(video_filepath), VIDEO_FILENAME, withFourcc: false, Log,
+            reason => ShowMessage(VideoFailureTitle, reason));
+        if (capture is null) return;
         var first = capture.RgbMat;
         _backdrop?.CreateTexture(first.Cols, first.Rows);
         Transform.LocalScale = new Vector3(first.Cols, first.Rows, 1);

@@ -2,7 +2,6 @@ using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
-using ArStudio.Vision.Native;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -100,11 +99,8 @@ public abstract class HeadPosePipeline : Behaviour
     }
 
     /// <summary>The app-wide landmark model preset's file and its private copy.</summary>
-    protected void ResolveShapePredictor()
-    {
-        dlibShapePredictorFileName = ShapePredictorPreset.FileName;
-        dlibShapePredictorFilePath = packagedFileProvider?.Invoke(dlibShapePredictorFileName) ?? "";
-    }
+    protected void ResolveShapePredictor() =>
+        (dlibShapePredictorFileName, dlibShapePredictorFilePath) = LandmarkStartup.ResolvePreset(packagedFileProvider);
 
     protected void ShowMessage(string title, string reason)
     {
@@ -117,38 +113,18 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Creates the detector; without one the picture, backdrop and buttons still run and the reason is on screen.</summary>
     protected void CreateDetector()
     {
-        string name = GetType().Name;
-        if (string.IsNullOrEmpty(dlibShapePredictorFilePath))
-            Log.Error($"The shape predictor file {dlibShapePredictorFileName} does not exist: copy it into the app's packaged assets (assets/packaged).");
         faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = null;
-        if (landmarkDetectorFactory is null)
-        {
-            Log.Error($"{name}: no landmark detector is available; the picture is shown without tracking");
-            return;
-        }
-        try { faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath); }
-        catch (DlibShimException e)
-        {
-            TrackingFailure = e.Status.Reason;
-            Log.Error($"{name}: the landmark detector could not be created: {e}");
-            ShowMessage(TrackingFailureTitle, TrackingFailure);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or IOException)
-        {
-            Log.Error($"{name}: the landmark detector could not be created: {e}");
-        }
+        faceLandmarkDetector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
+            landmarkDetectorFactory, Log, reason =>
+            {
+                TrackingFailure = reason;
+                ShowMessage(TrackingFailureTitle, reason);
+            });
     }
 
     /// <summary>The overlay's lines for a frame size.</summary>
-    protected void AddOverlayLines(int width, int height)
-    {
-        string orientation = Engine.ScreenWidth >= Engine.ScreenHeight ? "Landscape" : "Portrait";
-        fpsMonitor?.Add("dlib shape predictor", dlibShapePredictorFileName);
-        fpsMonitor?.Add("width", width.ToString());
-        fpsMonitor?.Add("height", height.ToString());
-        fpsMonitor?.Add("orientation", orientation);
-    }
+    protected void AddOverlayLines(int width, int height) =>
+        LandmarkStartup.AddOverlayLines(fpsMonitor, Engine, dlibShapePredictorFileName, width, height);
 
     /// <summary>Backdrop size, camera matrix, projection and field of view for a frame on the current screen.</summary>
     protected void SetUpCameraModel(int frameWidth, int frameHeight)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ArStudio.Platform.Engine;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -21,6 +22,30 @@ public sealed class LoopingVideo(IVideoReader reader) : IDisposable
         ("CAP_PROP_FRAME_WIDTH", VideoCaptureProperties.FrameWidth),
         ("CAP_PROP_FRAME_HEIGHT", VideoCaptureProperties.FrameHeight),
     ];
+
+    public const string NotOpenedMessage = "The video file could not be opened: copy it into the app's packaged assets (assets/packaged).";
+
+    /// <summary>
+    /// Opens a video as the video scenes do: logs the reader's property lines (and the codec when asked) and
+    /// reads the first frame to learn the size. Null when it cannot be opened or has no frame: the reason is
+    /// logged and handed to <paramref name="showReason"/>, and the reader is released.
+    /// </summary>
+    public static LoopingVideo? Open(IVideoReader reader, string fileName, bool withFourcc, Log log, Action<string> showReason)
+    {
+        var video = new LoopingVideo(reader);
+        string? failure = null;
+        if (!video.IsOpened) failure = NotOpenedMessage;
+        else
+        {
+            foreach (string line in video.PropertyLines(withFourcc)) log.Info(line);
+            if (!video.ReadFirstFrame()) failure = $"The video {fileName} has no frame to show.";
+        }
+        if (failure is null) return video;
+        log.Error($"{failure} ({fileName})");
+        showReason(failure);
+        video.Dispose();
+        return null;
+    }
 
     /// <summary>The current frame, RGB with 8 bits a channel; it keeps the last frame when a grab fails.</summary>
     public Mat RgbMat { get; } = new();

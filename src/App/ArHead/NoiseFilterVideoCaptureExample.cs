@@ -5,7 +5,6 @@ using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.Vision;
 using ArStudio.Vision.Filters;
-using ArStudio.Vision.Native;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -72,8 +71,7 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         if (drawOpticalFlowFilterToggle is not null) drawOpticalFlowFilterToggle.IsOn = drawOpticalFlowFilter;
         if (drawOFAndLPFilterToggle is not null) drawOFAndLPFilterToggle.IsOn = drawOFAndLPFilter;
         if (drawOneEuroFilterToggle is not null) drawOneEuroFilterToggle.IsOn = drawOneEuroFilter;
-        dlibShapePredictorFileName = ShapePredictorPreset.FileName;
-        dlibShapePredictorFilePath = packagedFileProvider?.Invoke(dlibShapePredictorFileName) ?? "";
+        (dlibShapePredictorFileName, dlibShapePredictorFilePath) = LandmarkStartup.ResolvePreset(packagedFileProvider);
         video_filepath = packagedVideoProvider?.Invoke(VIDEO_FILENAME) ?? "";
         Run();
     }
@@ -81,29 +79,14 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
     // B. Run.
     public void Run()
     {
-        if (string.IsNullOrEmpty(dlibShapePredictorFilePath))
-            Log.Error($"The shape predictor file {dlibShapePredictorFileName} does not exist: copy it into the app's packaged assets (assets/packaged).");
-        CreateDetector();
+        faceLandmarkDetector?.Dispose();
+        faceLandmarkDetector = LandmarkStartup.CreateDetector(nameof(NoiseFilterVideoCaptureExample), dlibShapePredictorFileName,
+            dlibShapePredictorFilePath, landmarkDetectorFactory, Log, Show);
         CreateFilters(faceLandmarkDetector?.PartCount ?? 0);
 
         capture?.Dispose();
-        capture = new LoopingVideo(videoReaderFactory(video_filepath));
-        if (!capture.IsOpened)
-        {
-            Log.Error(ARHeadVideoCaptureExample.VideoNotOpenedMessage + $" ({VIDEO_FILENAME})");
-            Show(ARHeadVideoCaptureExample.VideoNotOpenedMessage);
-            capture.Dispose();
-            capture = null;
-            return;
-        }
-        foreach (string line in capture.PropertyLines(withFourcc: true)) Log.Info(line);
-        if (!capture.ReadFirstFrame())
-        {
-            Log.Error($"{VIDEO_FILENAME} has no frame to show.");
-            capture.Dispose();
-            capture = null;
-            return;
-        }
+        capture = LoopingVideo.Open(videoReaderFactory(video_filepath), VIDEO_FILENAME, withFourcc: true, Log, Show);
+        if (capture is null) return;
         var first = capture.RgbMat;
         _backdrop?.CreateTexture(first.Cols, first.Rows);
         Transform.LocalScale = new Vector3(first.Cols, first.Rows, 1);
@@ -111,32 +94,7 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         if (mainCamera is not null)
             mainCamera.OrthographicSize = BackdropLayout.WholeFrame(first.Cols, first.Rows, Engine.ScreenWidth, Engine.ScreenHeight).OrthographicSize;
 
-        string orientation = Engine.ScreenWidth >= Engine.ScreenHeight ? "Landscape" : "Portrait";
-        _fpsMonitor?.Add("dlib shape predictor", dlibShapePredictorFileName);
-        _fpsMonitor?.Add("width", first.Cols.ToString());
-        _fpsMonitor?.Add("height", first.Rows.ToString());
-        _fpsMonitor?.Add("orientation", orientation);
-    }
-
-    private void CreateDetector()
-    {
-        faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = null;
-        if (landmarkDetectorFactory is null)
-        {
-            Log.Error("NoiseFilterVideoCaptureExample: no landmark detector is available; the video is shown without landmarks");
-            return;
-        }
-        try { faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath); }
-        catch (DlibShimException e)
-        {
-            Log.Error($"NoiseFilterVideoCaptureExample: the landmark detector could not be created: {e}");
-            Show(e.Status.Reason);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or IOException)
-        {
-            Log.Error($"NoiseFilterVideoCaptureExample: the landmark detector could not be created: {e}");
-        }
+        LandmarkStartup.AddOverlayLines(_fpsMonitor, Engine, dlibShapePredictorFileName, first.Cols, first.Rows);
     }
 
     // Without a shape predictor there is no point count to build the filters for: the video plays without landmarks.

@@ -128,4 +128,21 @@ public class VideoSceneTests
         Assert.True(rig.T.Logged(LogLevel.Info, "CAP_PROP_FRAME_COUNT: 12"));
         Assert.Equal(filterScene, rig.T.Logged(LogLevel.Info, "CAP_PROP_FOURCC: MJPG"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_that_cannot_be_opened_is_said_on_screen_and_the_scene_goes_on(bool filterScene)
+    {
+        var reader = new FakeVideoReader(10) { Opens = false };
+        using var rig = new VideoRig(filterScene, _ => reader);
+        for (int i = 0; i < 3; i++) rig.T.Host.Step();
+        Assert.True(rig.T.Logged(LogLevel.Error, LoopingVideo.NotOpenedMessage));
+        Assert.Null(rig.Capture);
+        Assert.True(reader.IsDisposed);
+        Assert.False(rig.Backdrop!.HasTexture);
+        var reason = rig.T.Engine.Scenes.FindObjectsOfType<ArStudio.Platform.Ui.UiText>().Single(t => t.Owner.Name == "Reason");
+        Assert.Equal(LoopingVideo.NotOpenedMessage, reason.Text);
+        Assert.True(reason.Owner.ActiveInHierarchy);
+    }
 }
