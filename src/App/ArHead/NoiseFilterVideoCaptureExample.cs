@@ -56,6 +56,9 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
     private FpsMonitor? _fpsMonitor;
     private BackdropTexture? _backdrop;
 
+    // Debug marks are drawn once every filter has run, so that no filter reads another's marks in the frame.
+    private readonly List<FilterMark> _marks = new();
+
     public BackdropTexture? Backdrop => _backdrop;
 
     /// <summary>Resets done by the eight-faceless-frames rule so far.</summary>
@@ -142,6 +145,7 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         detector.SetImage(frame);
         var faces = detector.DetectFaces(0.0);
         List<Point2f>? points = null;
+        _marks.Clear();
         if (faces.Count == 0) OnFacelessFrame();
         else
         {
@@ -152,19 +156,26 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         if (drawLowPassFilter) Filter(frame, lowPassFilter!, points, lowPassFilteredPoints, isDebugMode);
         if (drawKalmanFilter) Filter(frame, kalmanFilter!, points, kalmanFilteredPoints, isDebugMode);
         if (drawOpticalFlowFilter) Filter(frame, opticalFlowFilter!, points, opticalFlowFilteredPoints, isDebugMode);
+        // Before the combined mode, which rewrites the landmark list in place: One Euro filters the detections.
+        if (drawOneEuroFilter)
+        {
+            oneEuroFilter!.Process(frame, points, oneEuroFilteredPoints, isDebugMode, mediaSeconds);
+            KeepMarks(oneEuroFilter, points);
+        }
         if (drawOFAndLPFilter)
         {
             // The optical-flow pass rewrites the landmark list in place; the low-pass pass smooths that.
             if (points is not null) opticalFlowFilter!.Process(frame, points, points, false);
             Filter(frame, lowPassFilter!, points, ofAndLPFilteredPoints, isDebugMode);
         }
-        if (drawOneEuroFilter)
-        {
-            oneEuroFilter!.Process(frame, points, oneEuroFilteredPoints, isDebugMode, mediaSeconds);
-            if (isDebugMode) DrawMarks(frame, oneEuroFilter);
-        }
 
-        if (points is null || isDebugMode) return;
+        if (points is null) return;
+        if (isDebugMode)
+        {
+            foreach (var mark in _marks)
+                Cv2.Circle(frame, (int)Math.Round(mark.Center.X), (int)Math.Round(mark.Center.Y), mark.Radius, mark.Color, -1);
+            return;
+        }
         LandmarkDrawing.Draw(frame, points, RawColor, 2);
         if (drawLowPassFilter) LandmarkDrawing.Draw(frame, lowPassFilteredPoints, LowPassColor, 2);
         if (drawKalmanFilter) LandmarkDrawing.Draw(frame, kalmanFilteredPoints, KalmanColor, 2);
@@ -173,16 +184,15 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         if (drawOneEuroFilter) LandmarkDrawing.Draw(frame, oneEuroFilteredPoints, OneEuroColor, 2);
     }
 
-    private static void Filter(Mat frame, PointsFilterBase filter, List<Point2f>? points, List<Point2f> output, bool debug)
+    private void Filter(Mat frame, PointsFilterBase filter, List<Point2f>? points, List<Point2f> output, bool debug)
     {
         filter.Process(frame, points, output, debug);
-        if (debug && points is not null) DrawMarks(frame, filter);
+        KeepMarks(filter, points);
     }
 
-    private static void DrawMarks(Mat frame, PointsFilterBase filter)
+    private void KeepMarks(PointsFilterBase filter, List<Point2f>? points)
     {
-        foreach (var mark in filter.DebugMarks)
-            Cv2.Circle(frame, (int)Math.Round(mark.Center.X), (int)Math.Round(mark.Center.Y), mark.Radius, mark.Color, -1);
+        if (isDebugMode && points is not null) _marks.AddRange(filter.DebugMarks);
     }
 
     /// <summary>Counts a frame without a face; the eighth in a row resets the filters in use (once, until a face is seen again).</summary>

@@ -17,7 +17,7 @@ public class NoiseFilterSceneTests : IDisposable
     {
         _c = NoiseFilterScene.Create(_t.Engine);
         _c.landmarkDetectorFactory = _ => _detector;
-        _c.videoReaderFactory = _ => new FakeVideoReader(1000);
+        _c.videoReaderFactory = _ => new FakeVideoReader(1000, 640, 480);
         _c.drawLowPassFilter = _c.drawKalmanFilter = _c.drawOpticalFlowFilter = _c.drawOFAndLPFilter = _c.drawOneEuroFilter = false;
     }
 
@@ -116,5 +116,30 @@ public class NoiseFilterSceneTests : IDisposable
         _c.drawLowPassFilterToggle.IsOn = true;
         FaceFrames(1, 1.5f);
         Assert.Equal(Face(1.5f), _c.lowPassFilteredPoints);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_mode_shows_the_filters_marks_instead_of_the_outlines(bool debug)
+    {
+        _c.isDebugMode = debug;
+        _c.drawLowPassFilter = true;
+        FaceFrames(1, 0);
+        Mat frame = _c.capture!.RgbMat;
+        int Count(Scalar rgb)
+        {
+            using var mask = new Mat();
+            Cv2.InRange(frame, rgb, rgb, mask);
+            return Cv2.CountNonZero(mask);
+        }
+        // The low-pass filter's first frame marks every input point in blue; the outlines are green (raw)
+        // under cyan (the low-pass output, on the raw points in its first frame).
+        var first = Face(0)[0];
+        Vec3b atPoint = frame.At<Vec3b>((int)first.Y, (int)first.X);
+        Assert.Equal(debug, atPoint == new Vec3b(0, 0, 255));
+        Assert.Equal(debug, Count(new Scalar(0, 0, 255)) > 0);
+        Assert.Equal(!debug, Count(NoiseFilterVideoCaptureExample.LowPassColor) > 0);
+        if (debug) Assert.Equal(0, Count(NoiseFilterVideoCaptureExample.RawColor));
     }
 }
