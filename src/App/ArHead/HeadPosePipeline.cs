@@ -2,6 +2,7 @@ using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
+using ArStudio.Vision.Filters;
 using ArStudio.Vision.Pose;
 using OpenCvSharp;
 
@@ -22,10 +23,17 @@ public abstract class HeadPosePipeline : Behaviour
     public bool enableLowPassFilter;
     public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
     public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
+
+    /// <summary>
+    /// Steady the landmarks with the One Euro point filter before the pose solve. On the sample clip it
+    /// holds the placed item far steadier than the pose hold, with less lag (docs/filters.md); the hold
+    /// keeps its own flag and toggle. The eye and mouth effects read the unfiltered landmarks.
+    /// </summary>
+    public bool enableLandmarkFilter;
     public bool shouldMoveARCamera;
 
     // Scene references (set in the scene).
-    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle;
 
     /// <summary>Where the reason shows when tracking (or the worn item) is unavailable (its parent is shown with it).</summary>
     public UiText? messageText;
@@ -59,6 +67,9 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>The last solve; null until the first.</summary>
     public HeadPoseSolution? solution;
     public PoseRecord oldPoseData = PoseRecord.Zero;
+
+    /// <summary>The landmark filter while <see cref="enableLandmarkFilter"/> is on, made for the landmark count in use.</summary>
+    public OneEuroPointsFilter? landmarkFilter;
     public List<ParticleEmitter> mouthParticleSystem = new();
 
     protected FpsMonitor? fpsMonitor;
@@ -88,7 +99,7 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>The landmark drawing's colour on this pipeline's frames.</summary>
     protected abstract Scalar FacePointColor { get; }
 
-    /// <summary>Sets the five toggles from their flags.</summary>
+    /// <summary>Sets the toggles from their flags.</summary>
     protected void SetTogglesFromFlags()
     {
         if (displayFacePointsToggle is not null) displayFacePointsToggle.IsOn = displayFacePoints;
@@ -96,6 +107,7 @@ public abstract class HeadPosePipeline : Behaviour
         if (displayHeadToggle is not null) displayHeadToggle.IsOn = displayHead;
         if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
         if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
+        if (enableLandmarkFilterToggle is not null) enableLandmarkFilterToggle.IsOn = enableLandmarkFilter;
     }
 
     /// <summary>The app-wide landmark model preset's file and its private copy.</summary>
@@ -181,7 +193,12 @@ public abstract class HeadPosePipeline : Behaviour
     {
         detector.SetImage(frame);
         var faces = detector.DetectFaces(0.0);
-        if (faces.Count == 0) return;
+        // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
+        if (faces.Count == 0)
+        {
+            landmarkFilter?.Reset();
+            return;
+        }
         var points = detector.FitLandmarks(faces[0]);
         if (points is null) return;
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
@@ -195,7 +212,18 @@ public abstract class HeadPosePipeline : Behaviour
             return;
         }
         if (points.Count == 5 && fpsMonitor is not null) fpsMonitor.consoleText = FivePointNotice;
-        SolveAndPlace(reading, points);
+        SolveAndPlace(reading, enableLandmarkFilter ? Steadied(frame, points) : points);
+    }
+
+    // Frames are taken at the filter's nominal frame rate (camera frames carry no media time).
+    private List<Point2f> Steadied(Mat frame, IReadOnlyList<Point2f> points)
+    {
+        if (landmarkFilter?.NumberOfElements != points.Count)
+        {
+            landmarkFilter?.Dispose();
+            landmarkFilter = new OneEuroPointsFilter(points.Count);
+        }
+        return landmarkFilter.Process(frame, points)!;
     }
 
     private void SolveAndPlace(LandmarkReading reading, IReadOnlyList<Point2f> points)
@@ -245,13 +273,15 @@ public abstract class HeadPosePipeline : Behaviour
         }
     }
 
-    /// <summary>Releases the detector and the pose solver.</summary>
+    /// <summary>Releases the detector, the pose solver and the landmark filter.</summary>
     protected void ReleaseTracking()
     {
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = null;
         poseSolver?.Dispose();
         poseSolver = null;
+        landmarkFilter?.Dispose();
+        landmarkFilter = null;
     }
 
     public abstract void OnBackButtonClick();
@@ -289,5 +319,13 @@ public abstract class HeadPosePipeline : Behaviour
     public void OnEnableLowPassFilterToggleValueChanged()
     {
         if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.IsOn;
+    }
+
+    /// <summary>Switching the landmark filter on starts it afresh from the next face.</summary>
+    public void OnEnableLandmarkFilterToggleValueChanged()
+    {
+        if (enableLandmarkFilterToggle is null) return;
+        enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
+        if (enableLandmarkFilter) landmarkFilter?.Reset();
     }
 }

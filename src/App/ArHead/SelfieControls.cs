@@ -6,7 +6,7 @@ namespace ArStudio.App.ArHead;
 
 /// <summary>
 /// The AR head scenes' on-screen controls, down the right edge below the app-wide camera button: the
-/// five display toggles, for the camera selfie play, pause, stop and the camera switch, the back
+/// five display toggles and the landmark filter's, for the camera selfie play, pause, stop and the camera switch, the back
 /// button; and the line that says why the worn item, tracking or the video could not be shown.
 /// </summary>
 public static class SelfieControls
@@ -16,7 +16,7 @@ public static class SelfieControls
     public static void Build(AppEngine engine, HeadPosePipeline c)
     {
         var selfie = c as ARHeadWebCamTextureExample;
-        int rows = selfie is null ? 6 : 8;
+        int rows = selfie is null ? 7 : 9;
         var canvasObject = new SceneObject(engine, "Selfie Canvas");
         canvasObject.AddComponent(new Canvas { SortOrder = -10 });
         var panel = UiKit.Panel(canvasObject, "Controls", UiTheme.Panel, 16f);
@@ -36,6 +36,7 @@ public static class SelfieControls
         c.displayHeadToggle = Toggle("Head", c.OnDisplayHeadToggleValueChanged);
         c.displayEffectsToggle = Toggle("Effects", c.OnDisplayEffectsToggleValueChanged);
         c.enableLowPassFilterToggle = Toggle("Low-pass filter", c.OnEnableLowPassFilterToggleValueChanged);
+        c.enableLandmarkFilterToggle = Toggle("Steady landmarks", c.OnEnableLandmarkFilterToggleValueChanged);
 
         y += Gap;
         if (selfie is not null)

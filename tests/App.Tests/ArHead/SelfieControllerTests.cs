@@ -121,6 +121,33 @@ public sealed class SelfieControllerTests
         Assert.NotEqual(before, rig.Controller.ARObject.Transform.LocalToWorld);
     }
 
+    // The anchor's mean frame-to-frame movement over a still face behind about a pixel of detection noise,
+    // once a filter has settled.
+    private static double AnchorMovement(bool landmarkFilter, bool hold)
+    {
+        using var rig = new SelfieRig(configure: c => { c.enableLandmarkFilter = landmarkFilter; c.enableLowPassFilter = hold; });
+        rig.StartRunning();
+        var random = new Random(5);
+        var positions = new List<Vector3>();
+        for (int f = 0; f < 60; f++)
+        {
+            rig.ShowFace(Frontal, new Vector3(0, 0, 650));
+            rig.Detector.Landmarks = rig.Detector.Landmarks!.Select(p => new Point2f(p.X + (float)PointTracks.Gaussian(random), p.Y + (float)PointTracks.Gaussian(random))).ToList();
+            rig.T.Host.Step();
+            positions.Add(rig.Controller.ARObject!.Transform.LocalPosition);
+        }
+        Assert.Equal(landmarkFilter, rig.Controller.landmarkFilter != null);
+        return Enumerable.Range(31, 29).Average(f => Vector3.Distance(positions[f], positions[f - 1]));
+    }
+
+    [Fact]
+    public void The_landmark_filter_steadies_the_anchor_with_or_without_the_hold()
+    {
+        double raw = AnchorMovement(false, false), filtered = AnchorMovement(true, false), both = AnchorMovement(true, true);
+        Assert.True(filtered < raw / 4, $"the anchor moves {filtered:F3} a frame filtered, {raw:F3} raw");
+        Assert.True(both <= filtered, $"the anchor moves {both:F3} a frame with the hold too");
+    }
+
     [Fact]
     public void A_face_beyond_the_far_plane_keeps_the_last_in_view_placement_and_visibility()
     {
@@ -258,6 +285,10 @@ public sealed class SelfieControllerTests
         c.displayHeadToggle!.IsOn = true;
         c.displayAxesToggle.IsOn = false;
         Assert.Equal((true, false, true, false), (c.displayFacePoints, c.enableLowPassFilter, c.displayHead, c.displayAxes));
+        Assert.False(c.enableLandmarkFilterToggle!.IsOn);
+        c.enableLandmarkFilterToggle.IsOn = true;
+        Assert.True(c.enableLandmarkFilter);
+        Assert.False(c.enableLowPassFilter);
         Assert.False(c.axes!.ActiveSelf);
     }
 

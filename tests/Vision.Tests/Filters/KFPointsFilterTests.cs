@@ -132,13 +132,15 @@ public sealed class KFPointsFilterTests
         for (int f = 0; f < 20; f++)
             filter.Process(Frame, PointTracks.Moved(face, f, 0, 0.5, random), output);
         var smoothed = PointTracks.Moved(face, 20, 0, 0.5, random);
-        filter.Process(Frame, smoothed, output);
+        filter.Process(Frame, smoothed, output, drawDebugPoints: true);
         Assert.NotEqual(smoothed, output); // a calm frame is smoothed
+        Assert.Equal(output.Select(p => new FilterMark(p, 2, PointsFilterBase.Green)), filter.DebugMarks);
 
         var burst = PointTracks.Moved(face, 21, 0, 15, random);
-        filter.Process(Frame, burst, output);
+        filter.Process(Frame, burst, output, drawDebugPoints: true);
         Assert.True(filter.LastMovement > filter.LastThreshold);
         Assert.Equal(burst, output);
+        Assert.Equal(burst.Select(p => new FilterMark(p, 2, PointsFilterBase.Red)), filter.DebugMarks);
 
         // Seeded on the calm frame itself: prediction equals measurement, so the output is the input.
         var calm = PointTracks.Moved(face, 21, 0, 0, random);
