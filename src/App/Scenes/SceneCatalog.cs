@@ -10,7 +10,7 @@ public static class SceneCatalog
     private static readonly string[] NotBuiltYet =
     {
         SceneNames.Avatar, SceneNames.BodyTracking3D,
-        SceneNames.LandmarkSamples, SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
+        SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
         SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
     };
 
@@ -25,6 +25,9 @@ public static class SceneCatalog
             (SceneNames.Rain, RainScene.Build),
             (SceneNames.SampleUx, SampleUxScene.Build),
             (SceneNames.Selfie, SelfieScene.Build),
+            (SceneNames.LandmarkSamples, LandmarkSamplesScene.Build),
+            (SceneNames.VideoHead, VideoHeadScene.Build),
+            (SceneNames.NoiseFilter, NoiseFilterScene.Build),
             (SceneNames.Surface, SurfaceScene.Build),
             (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
             (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
