@@ -27,8 +27,9 @@ public sealed record AvatarAnimationStages(
 
     /// <summary>
     /// The three stages on objects of their own under <paramref name="parent"/>, reading <paramref name="headPose"/>
-    /// and <paramref name="landmarks"/>, with the avatar scene's settings: smoothed angles, eyes and mouth on, and the
-    /// axes turned round so that an avatar facing the viewer turns the way the face in the picture turns.
+    /// and <paramref name="landmarks"/>, with the avatar scene's settings: smoothed angles and eyes and mouth on.
+    /// The head pose stage's angles need no inversion: an avatar facing the viewer then turns the way the face in the
+    /// camera picture, shown unflipped like a mirror, turns.
     /// </summary>
     public static AvatarAnimationStages Build(AppEngine engine, SceneObject? parent, KaomiProcess headPose, KaomiProcess landmarks)
     {
@@ -38,9 +39,9 @@ public sealed record AvatarAnimationStages(
         var lookAtTarget = new SceneObject(engine, "LookAtTarget", lookAtRoot);
         lookAtTarget.Transform.LocalPosition = new Vector3(0, 0, -GazeDistance);
 
-        var rotation = new SceneObject(engine, nameof(HeadRotationController), parent).AddComponent(Facing(new HeadRotationController()));
+        var rotation = new SceneObject(engine, nameof(HeadRotationController), parent).AddComponent(Smoothed(new HeadRotationController()));
         rotation.headRotationGetter = headPose;
-        var lookAt = new SceneObject(engine, nameof(HeadLookAtIKController), parent).AddComponent(Facing(new HeadLookAtIKController()));
+        var lookAt = new SceneObject(engine, nameof(HeadLookAtIKController), parent).AddComponent(Smoothed(new HeadLookAtIKController()));
         lookAt.headRotationGetter = headPose;
         lookAt.lookAtRoot = lookAtRoot.Transform;
         lookAt.lookAtTarget = lookAtTarget.Transform;
@@ -72,11 +73,9 @@ public sealed record AvatarAnimationStages(
         LookAt.OnAvatarLoaded(avatar.GetComponent<Animator>());
     }
 
-    private static T Facing<T>(T stage) where T : HeadAngleController
+    private static T Smoothed<T>(T stage) where T : HeadAngleController
     {
         stage.leapAngle = true;
-        stage.invertYAxis = true;
-        stage.invertZAxis = true;
         return stage;
     }
 }

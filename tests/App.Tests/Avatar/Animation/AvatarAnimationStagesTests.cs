@@ -63,7 +63,7 @@ public sealed class AvatarAnimationStagesTests : IDisposable
                 stage.UpdateValue();
                 stage.LateUpdateValue();
             }
-        Assert.Equal(340f, inner.Transform.LocalEulerAngles.Y, 0.1f);
+        Assert.Equal(20f, inner.Transform.LocalEulerAngles.Y, 0.1f);
         Assert.Equal(Quaternion.Identity, outer.Transform.LocalRotation);
     }
 
@@ -81,6 +81,57 @@ public sealed class AvatarAnimationStagesTests : IDisposable
             Assert.Equal(AvatarAnimationStages.HeadBoneName, stages.HeadRotation.target!.Owner.Name);
             Assert.Equal(3, stages.BlendShapes.FACE_DEF!.BlendShapeCount);
             Assert.True(stages.LookAt.IsEnabled);
+        }
+    }
+
+    public static TheoryData<string, Vector3> Turns => new()
+    {
+        { "yaw", new(0, 1, 0) },
+        { "yaw", new(0, -1, 0) },
+        { "roll", new(0, 0, 1) },
+        { "roll", new(0, 0, -1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void The_avatar_facing_the_viewer_turns_the_way_the_face_in_the_picture_turns(string turn, Vector3 cameraAxis)
+    {
+        // A face turned by 20° about the camera's axis, seen by a webcam whose picture is shown as it is (a mirror to the user).
+        var about = Quaternion.CreateFromAxisAngle(cameraAxis, 20 * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        float angle = 2 * MathF.Acos(about.W);
+        var rvec = Vector3.Normalize(new Vector3(about.X, about.Y, about.Z)) * angle;
+        var points = FaceFixtures.Landmarks(17, rvec, new Vector3(0, 0, 600), new PinholeCamera(640, 480), eyesOpen: true, mouthOpen: false);
+        // In the picture (x right, y down): the nose tip's side of the jaw line, and the side the face's top leans to.
+        var jawMid = (points[6] + points[8]) * 0.5f;
+        var eyesMid = (points[2] + points[3] + points[4] + points[5]) * 0.25f;
+        float pictureSide = turn == "yaw" ? points[0].X - jawMid.X : eyesMid.X - points[1].X;
+        Assert.True(MathF.Abs(pictureSide) > 5, $"the fixture does not turn ({pictureSide})");
+
+        var source = new SceneObject(t.Engine, "Source").AddComponent<FakeMatSource>();
+        source.Image = new Mat(480, 640, MatType.CV_8UC4, Scalar.All(0));
+        var landmarks = new SceneObject(t.Engine, "Landmarks").AddComponent(new FakeLandmarkStage { Points = points });
+        var pose = new SceneObject(t.Engine, "Pose").AddComponent(new FaceLandmarkHeadPositionAndRotationGetter
+        {
+            matSourceGetter = source, faceLandmarkGetter = landmarks,
+        });
+        var stages = Stages(pose, landmarks);
+        var avatar = h.Spawn("vtuber/0");
+        avatar.GetComponent<Animator>()!.Speed = 0;
+        stages.OnLoadDone(avatar);
+        KaomiControllManager.AddTo(new SceneObject(t.Engine, "Driver"), [source, landmarks, pose, .. stages.All]);
+        t.Frames(30);
+
+        // The viewer's camera stands in front of the avatar, which faces −z: the screen's right is +x.
+        var head = stages.HeadRotation.target!;
+        Vector3 facing = Vector3.Transform(-Vector3.UnitZ, head.Rotation), up = head.Up;
+        float avatarSide = turn == "yaw" ? facing.X : up.X;
+        Assert.True(MathF.Sign(avatarSide) == MathF.Sign(pictureSide) && MathF.Abs(avatarSide) > 0.2f,
+            $"{turn}: the face turns to {pictureSide:+0.0;-0.0} px in the picture, the avatar's head to {avatarSide:+0.00;-0.00}");
+        if (turn == "yaw")
+        {
+            // The gaze target swings to the same side in front of the avatar.
+            float gaze = stages.LookAt.lookAtTarget!.Position.X - stages.LookAtBase.Transform.Position.X;
+            Assert.True(MathF.Sign(gaze) == MathF.Sign(pictureSide), $"the gaze target moved to {gaze:+0.00;-0.00}");
         }
     }
 }
