@@ -155,6 +155,6 @@ public sealed class Animator : Behaviour
         float limit = MathF.PI * (1 - clamp);
         float turn = MathF.Min(angle, limit) * share;
         var world = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), turn);
-        bone.Rotation = Quaternion.Normalize(bone.Rotation * world);
+        bone.Rotation = Quaternion.Normalize(world * bone.Rotation);
     }
 }
