@@ -132,9 +132,13 @@ public static class TrackCommand
             var lines = new AvatarTrackLines { Output = file ?? output };
             var sourceObject = new SceneObject(engine, "VideoCaptureMatSourceGetter");
             var source = new VideoCaptureMatSourceGetter { videoFileName = Path.GetFullPath(video), batch = true };
-            var pipeline = AvatarPipeline.Build(engine, sourceObject, source, options.Model, [new SceneObject(engine, "Lines").AddComponent(lines)]);
+            // The avatar's expression stage with the scene's settings, without a face mesh: its weights go into the lines.
+            var expressions = new SceneObject(engine, "FaceBlendShapeController").AddComponent(new FaceBlendShapeController { enableEye = true, enableMouth = true });
+            var pipeline = AvatarPipeline.Build(engine, sourceObject, source, options.Model, [expressions, new SceneObject(engine, "Lines").AddComponent(lines)]);
+            expressions.faceLandmarkGetter = pipeline.Landmarks;
             pipeline.Driver.MeasureStages = true;
             lines.Pipeline = pipeline;
+            lines.Expressions = expressions;
             for (long frame = 0; !source.IsAtEnd && problems.Count == 0; frame++)
             {
                 host.Step();
