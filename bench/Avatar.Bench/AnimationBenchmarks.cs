@@ -79,8 +79,10 @@ public class AnimationBenchmarks
     [Benchmark(Baseline = true)]
     public void AnimationStages()
     {
-        foreach (var stage in stages.All) stage.UpdateValue();
-        foreach (var stage in stages.All) stage.LateUpdateValue();
+        // Indexed, as the driver walks its list: no enumerator to allocate.
+        var all = stages.All;
+        for (int i = 0; i < all.Count; i++) all[i].UpdateValue();
+        for (int i = 0; i < all.Count; i++) all[i].LateUpdateValue();
     }
 
     [Benchmark]

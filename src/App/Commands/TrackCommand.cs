@@ -26,7 +26,8 @@ public static class TrackCommand
     public static readonly string Usage =
         "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
-        "              on the frames its frame optimiser keeps (one line per processed frame)\n" +
+        "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
+        "              parameters and blend-shape weights)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
