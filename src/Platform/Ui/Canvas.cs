@@ -12,6 +12,9 @@ namespace ArStudio.Platform.Ui;
 public sealed class Canvas : Behaviour, IUiDrawable
 {
     public int SortOrder { get; set; }
+
+    /// <summary>Drawn over the scenes' immediate overlay and hit before every canvas that is not: the app's menu, which scene content never covers.</summary>
+    public bool AboveOverlay { get; set; }
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
     /// <summary>The camera a camera-space canvas is drawn for.</summary>

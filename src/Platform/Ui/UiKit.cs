@@ -36,22 +36,59 @@ public static class UiKit
         Color? color = null, float size = UiTheme.BodySize)
     {
         var o = Element(parent, name);
-        o.AddComponent(new UiBox { Color = color ?? UiTheme.Card, CornerRadius = UiTheme.Radius });
-        Label(o, "Text", caption, size, UiTheme.Text, TextAlign.Center).Wrap = false;
+        var fill = color ?? UiTheme.Card;
+        o.AddComponent(new UiBox { Color = fill, CornerRadius = UiTheme.Radius });
+        Label(o, "Text", caption, size, UiTheme.TextOn(fill), TextAlign.Center).Wrap = false;
         var button = o.AddComponent(new UiButton());
         if (clicked is not null) button.Clicked += clicked;
         return button;
     }
 
-    /// <summary>A pill-shaped toggle with a caption; its accent background (child "Selected") shows while it is on.</summary>
+    /// <summary>
+    /// A pill-shaped switch with a caption. Its state shows by shape as well as colour: a ring at the
+    /// left is hollow while it is off and holds a dot while it is on, when the pill also fills with the
+    /// accent (child "Selected") and the caption turns dark to stay readable on it.
+    /// </summary>
     public static UiToggle Toggle(SceneObject parent, string name, string caption, UiToggleGroup? group = null, float size = UiTheme.BodySize)
     {
+        var (o, selected) = ToggleBase(parent, name, UiTheme.Card);
+        var dot = Panel(selected, "Dot", UiTheme.TextOnBright, 100f);
+        dot.Rect().Place(new(0, 0.5f), new(0, 0.5f), new(17, 0), new(8, 8));
+        var ring = Element(o, "Mark");
+        ring.Rect().Place(new(0, 0.5f), new(0, 0.5f), new(12, 0), new(18, 18));
+        var ringBox = ring.AddComponent(new UiBox { Filled = false, BorderColor = UiTheme.TextDim, BorderWidth = 2f, CornerRadius = 9f, RaycastTarget = false });
+        return ToggleCore(o, selected, caption, group, size, on => ringBox.BorderColor = on ? UiTheme.TextOnBright : UiTheme.TextDim);
+    }
+
+    /// <summary>A tab of a tab bar: plain while off; on, the accent pill with a dark caption and a bar under it.</summary>
+    public static UiToggle Tab(SceneObject parent, string name, string caption, UiToggleGroup group, float size = UiTheme.BodySize)
+    {
+        var (o, selected) = ToggleBase(parent, name, Color.Blank);
+        var bar = Panel(selected, "Bar", UiTheme.TextOnBright, 2f);
+        bar.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -5), new(28, 3));
+        return ToggleCore(o, selected, caption, group, size, null);
+    }
+
+    private static (SceneObject Toggle, SceneObject Selected) ToggleBase(SceneObject parent, string name, Color fill)
+    {
         var o = Element(parent, name);
-        o.AddComponent(new UiBox { Color = UiTheme.Card, CornerRadius = 100f });
+        // A blank box still takes the pointer.
+        o.AddComponent(new UiBox { Color = fill, CornerRadius = 100f });
         var selected = Panel(o, "Selected", UiTheme.Accent, 100f);
         selected.SetActive(false);
-        Label(o, "Text", caption, size, UiTheme.Text, TextAlign.Center).Wrap = false;
+        return (o, selected);
+    }
+
+    private static UiToggle ToggleCore(SceneObject o, SceneObject selected, string caption, UiToggleGroup? group, float size, Action<bool>? changed)
+    {
+        var label = Label(o, "Text", caption, size, UiTheme.Text, TextAlign.Center);
+        label.Wrap = false;
         var toggle = o.AddComponent(new UiToggle { Checkmark = selected });
+        toggle.ValueChanged += on =>
+        {
+            label.Color = on ? UiTheme.TextOn(UiTheme.Accent) : UiTheme.Text;
+            changed?.Invoke(on);
+        };
         toggle.Group = group;
         return toggle;
     }
