@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Surface;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
@@ -15,7 +16,8 @@ namespace ArStudio.App.ArHead;
 /// The selfie scene's controller: shows the camera picture as the backdrop and, on every new camera
 /// frame, finds the face, fits its landmarks, solves the head pose and places the head anchor (with
 /// the worn item, head model, axes and eye and mouth effects) so that it sits on the user's head.
-/// It also loads the worn item and gives it its display slot.
+/// It also loads the worn item, gives it its display slot and that slot's display defaults, fades the
+/// anchor's content out while the face is gone, and shows the diagnostics overlay only when asked.
 /// </summary>
 public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
 {
@@ -27,6 +29,11 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public bool displayHead;
     public bool displayEffects;
     public bool enableLowPassFilter;
+    /// <summary>The diagnostics overlay (frame rate, model file, frame size, orientation).</summary>
+    public bool displayDetails;
+
+    /// <summary>Head and effects shown by default with an item of each slot (the scene's choice); a slot not listed keeps the flags.</summary>
+    public Dictionary<HeadSlot, (bool Head, bool Effects)> slotDisplay = new();
     public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
     public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
     public bool shouldMoveARCamera;
@@ -36,7 +43,10 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public int skipFrameCount;
 
     // Scene references (set in the scene).
-    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle;
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, displayDetailsToggle;
+
+    /// <summary>Where a short camera notice shows (its parent is shown with it).</summary>
+    public UiText? noticeText;
 
     /// <summary>Where the reason shows when the worn item cannot be loaded or tracking is unavailable (its parent is shown with it).</summary>
     public UiText? messageText;
@@ -80,6 +90,9 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     private bool _hasPose;
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
+    private readonly FaceLossFade _fade = new();
+    private bool _fadeApplied;
+    private double _noticeUntil = double.NegativeInfinity;
 
     /// <summary>The selfie's pose constants (view volume, units, hold defaults).</summary>
     public static HeadPoseSettings PoseSettings => HeadPoseSettings.Selfie;
@@ -95,6 +108,12 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
 
     /// <summary>The 3D camera's vertical field of view as last set up.</summary>
     public FieldOfView CameraFieldOfView { get; private set; }
+
+    /// <summary>How visible the anchor's content is now (0 to 1): it fades while the face is gone.</summary>
+    public float ContentOpacity => _fade.Opacity;
+
+    /// <summary>The camera notice on screen, or null.</summary>
+    public string? Notice => Engine.Time.UnscaledTime < _noticeUntil ? noticeText?.Text : null;
 
     // A. Scene start.
     protected override void Start()
@@ -114,6 +133,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (displayHeadToggle is not null) displayHeadToggle.IsOn = displayHead;
         if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
         if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = displayDetails;
+        if (_fpsMonitor is not null) _fpsMonitor.Shown = displayDetails;
 
         dlibShapePredictorFileName = ShapePredictorPreset.FileName;
         dlibShapePredictorFilePath = packagedFileProvider?.Invoke(dlibShapePredictorFileName) ?? "";
@@ -148,8 +169,19 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (currentGO is not null) SetSlot(SlotWords.SlotFor(currentGO.Name), null);
         currentGO = handle.Value;
         if (ARObject is not null) currentGO.SetParent(ARObject, keepWorldPosition: true);
-        SetSlot(SlotWords.SlotFor(currentGO.Name), currentGO);
+        var slot = SlotWords.SlotFor(currentGO.Name);
+        SetSlot(slot, currentGO);
+        if (slotDisplay.TryGetValue(slot, out var shown)) ShowByDefault(shown.Head, shown.Effects);
+        _fadeApplied = false;
         if (isRun) Run();
+    }
+
+    private void ShowByDefault(bool showHead, bool showEffects)
+    {
+        if (displayHeadToggle is not null) displayHeadToggle.IsOn = showHead;
+        else displayHead = showHead;
+        if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = showEffects;
+        else displayEffects = showEffects;
     }
 
     public const string ItemFailureTitle = "The selected item could not be shown.";
@@ -262,6 +294,14 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     // D. Every frame.
     protected override void Frame()
     {
+        if (Engine.Input.GetKeyDown(Key.I)) SetDetailsShown(!displayDetails);
+        noticeText?.Owner.Parent?.SetActive(Engine.Time.UnscaledTime < _noticeUntil);
+        bool faded = _fade.Advance(Engine.Time.UnscaledTime, Engine.Time.UnscaledDeltaTime);
+        if ((faded || !_fadeApplied) && ARObject is not null)
+        {
+            FaceLossFade.Apply(ARObject, _fade.Opacity);
+            _fadeApplied = true;
+        }
         if (_provider is null || !_provider.IsPlaying || !_provider.DidUpdateThisFrame) return;
         var frame = _provider.GetMat();
         if (frame is null || camera is null) return;
@@ -288,6 +328,7 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         if (faces.Count == 0) return;
         var points = detector.FitLandmarks(faces[0]);
         if (points is null) return;
+        _fade.FaceSeen(Engine.Time.UnscaledTime);
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
 
         var reading = LandmarkReading.Read(points);
@@ -365,11 +406,27 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     public void OnPauseButtonClick() => _provider?.Pause();
     public void OnStopButtonClick() => _provider?.Stop();
 
-    /// <summary>Asks for the camera facing the other way; the provider restarts (disposed, then initialised) and the pose state stays.</summary>
+    /// <summary>
+    /// Asks for the camera facing the other way; the provider restarts (disposed, then initialised) and the
+    /// pose state stays. With one camera nothing restarts and a notice says there is no other.
+    /// </summary>
     public void OnChangeCameraButtonClick()
     {
         if (_provider is null) return;
+        if (!_provider.HasOtherCamera)
+        {
+            ShowNotice(ARSession.NoOtherCamera);
+            return;
+        }
         _provider.RequestedIsFrontFacing = !_provider.IsFrontFacing;
+    }
+
+    private void ShowNotice(string text)
+    {
+        if (noticeText is null) return;
+        noticeText.Text = text;
+        _noticeUntil = Engine.Time.UnscaledTime + ARSession.NoticeSeconds;
+        noticeText.Owner.Parent?.SetActive(true);
     }
 
     // G. Toggles.
@@ -400,6 +457,19 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         rightEye?.SetActive(false);
         leftEye?.SetActive(false);
         mouth?.SetActive(false);
+    }
+
+    public void OnDisplayDetailsToggleValueChanged()
+    {
+        if (displayDetailsToggle is not null) SetDetailsShown(displayDetailsToggle.IsOn);
+    }
+
+    /// <summary>Shows or hides the diagnostics overlay, keeping its toggle in step.</summary>
+    private void SetDetailsShown(bool shown)
+    {
+        displayDetails = shown;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = shown;
+        if (_fpsMonitor is not null) _fpsMonitor.Shown = shown;
     }
 
     public void OnEnableLowPassFilterToggleValueChanged()

@@ -93,6 +93,23 @@ public static class UiKit
         return toggle;
     }
 
+    /// <summary>
+    /// A foldable panel: a header button (caption "Text") and below it the body, a panel of
+    /// <paramref name="bodyHeight"/> units that the header folds away and back.
+    /// </summary>
+    public static UiFoldout Foldout(SceneObject parent, string name, string openCaption, string foldedCaption, float headerHeight, float bodyHeight, float size = UiTheme.BodySize)
+    {
+        var o = Element(parent, name);
+        var foldout = o.AddComponent(new UiFoldout { OpenCaption = openCaption, FoldedCaption = foldedCaption });
+        var header = Button(o, "Header", openCaption, foldout.Toggle, UiTheme.Panel, size);
+        header.Owner.Rect().TopBand(0, headerHeight);
+        var body = Panel(o, "Body", UiTheme.Panel, 16f);
+        body.Rect().TopBand(headerHeight + 8f, bodyHeight);
+        foldout.Body = body;
+        foldout.Caption = header.Owner.FindChild("Text")?.GetComponent<UiText>();
+        return foldout;
+    }
+
     public static UiSlider Slider(SceneObject parent, string name, float min, float max, float value)
     {
         var o = Element(parent, name);
