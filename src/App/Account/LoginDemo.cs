@@ -27,6 +27,8 @@ public sealed class LoginDemo : Behaviour
     public const string StepsPath = Tab1Path + "/Login Steps";
     public const string LinkPath = Tab1Path + "/Login Link";
     public const string BrowserStatusPath = Tab1Path + "/Browser Status";
+    public const string CopyLinkPath = Tab1Path + "/Copy link";
+    public const string LinkCopied = "The link is on the clipboard: paste it into a browser.";
 
     public const string BrowserFailed = "The browser could not be opened. Scan the code, or copy the link above into a browser.";
     public const string NoBrowser = "No browser is available here. Scan the code, or copy the link above into a browser.";
@@ -87,8 +89,22 @@ public sealed class LoginDemo : Behaviour
             Log.Warning("no browser opener is available; open the login page from its QR code");
             problem = NoBrowser;
         }
-        SetText(Owner.Find(BrowserStatusPath), problem ?? "");
-        Owner.Find(BrowserStatusPath)?.SetActive(problem is not null);
+        ShowStatus(problem);
+    }
+
+    /// <summary>The "Copy link" button (shown only where there is a clipboard): puts the waiting login page on it.</summary>
+    public void CopyLoginLink()
+    {
+        if (LoginPage is null || Engine.Services.TryGet<IClipboard>() is not { } clipboard)
+            return;
+        clipboard.SetText(LoginPage.ToString());
+        ShowStatus(LinkCopied);
+    }
+
+    private void ShowStatus(string? text)
+    {
+        SetText(Owner.Find(BrowserStatusPath), text ?? "");
+        Owner.Find(BrowserStatusPath)?.SetActive(text is not null);
     }
 
     // The WeChat authorization itself is kept, so the next start signs in again.
@@ -257,6 +273,7 @@ public sealed class LoginDemo : Behaviour
         SetText(Owner.Find(LinkPath), page?.ToString() ?? "");
         foreach (var path in new[] { OpenInBrowserPath, StepsPath, LinkPath })
             Owner.Find(path)?.SetActive(page is not null);
+        Owner.Find(CopyLinkPath)?.SetActive(page is not null && Engine.Services.TryGet<IClipboard>() is not null);
         // A new wait starts with no old complaint.
         Owner.Find(BrowserStatusPath)?.SetActive(false);
         Owner.Find(HintPath)?.SetActive(page is null);

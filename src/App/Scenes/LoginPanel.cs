@@ -13,7 +13,7 @@ namespace ArStudio.App.Scenes;
 /// is the signed-out view with the WeChat login button; Tab 2 (hidden) the signed-in view with
 /// the profile picture "logedin", its child "username", the labelled id tail "Instructionsid" and Log out.
 /// While a sign-in waits for the browser, Tab 1 says what to do and shows the login page's QR code, its
-/// link written out to be copied, "Open in browser", and what went wrong when no browser could be opened.
+/// link written out (and "Copy link" where there is a clipboard), "Open in browser", and what went wrong when no browser could be opened.
 /// </summary>
 public static class LoginPanel
 {
@@ -24,6 +24,7 @@ public static class LoginPanel
     public const string HintName = "Hint";
     public const string LoginQrName = "Login QR";
     public const string OpenInBrowserButtonName = "Open in browser";
+    public const string CopyLinkButtonName = "Copy link";
     public const string StepsName = "Login Steps";
     public const string LinkName = "Login Link";
     public const string BrowserStatusName = "Browser Status";
@@ -72,8 +73,10 @@ public static class LoginPanel
         status.VerticalAlign = TextVerticalAlign.Top;
         status.Owner.Rect().TopBand(298, 40, 32, 32);
         var browser = UiKit.Button(signedOut, OpenInBrowserButtonName, "Open in browser", size: 16f);
-        browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -100), new(220, 40));
-        foreach (var waiting in new[] { steps.Owner, qr, link.Owner, status.Owner, browser.Owner }) waiting.SetActive(false);
+        browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(-94, -100), new(188, 40));
+        var copy = UiKit.Button(signedOut, CopyLinkButtonName, "Copy link", size: 16f);
+        copy.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(94, -100), new(176, 40));
+        foreach (var waiting in new[] { steps.Owner, qr, link.Owner, status.Owner, browser.Owner, copy.Owner }) waiting.SetActive(false);
 
         var signedIn = UiKit.Element(tabs, "Tab 2");
         var picture = UiKit.Element(signedIn, "logedin");
@@ -105,6 +108,7 @@ public static class LoginPanel
         var signIn = panel.AddComponent<LoginDemo>();
         Button(panel, "Tab 1/" + LoginButtonName).Clicked += signIn.WechatLogin;
         Button(panel, "Tab 1/" + OpenInBrowserButtonName).Clicked += signIn.OpenLoginPageInBrowser;
+        Button(panel, "Tab 1/" + CopyLinkButtonName).Clicked += signIn.CopyLoginLink;
         Button(panel, "Tab 2/" + LogoutButtonName).Clicked += signIn.Logout;
         return signIn;
     }

@@ -5,7 +5,8 @@ namespace ArStudio.Platform.Ui;
 
 /// <summary>
 /// Breaks styled spans into lines that fit a width: at spaces between words, between any two CJK
-/// characters, and at '\n'. A word longer than the line stays whole on its own line.
+/// characters, and at '\n'. A word longer than a whole line (a web address) is broken between
+/// characters, so all of it shows.
 /// </summary>
 public static class TextLayout
 {
@@ -18,7 +19,7 @@ public static class TextLayout
         float x = 0f;
         for (int s = 0; s < spans.Count; s++)
         {
-            foreach (var token in Tokens(spans[s].Text))
+            foreach (var token in wrap ? Tokens(spans[s].Text).SelectMany(t => FitPieces(t, rect.Width, size, measure)) : Tokens(spans[s].Text))
             {
                 if (token == "\n") { lines.Add(new()); x = 0f; continue; }
                 float w = measure(token, size).X;
@@ -65,6 +66,24 @@ public static class TextLayout
             y += lineHeight;
         }
         return runs;
+    }
+
+    /// <summary>The token whole, or, when even a line of its own cannot hold it, in pieces that each fill a line.</summary>
+    private static IEnumerable<string> FitPieces(string token, float width, float size, Func<string, float, Vector2> measure)
+    {
+        if (token.Length < 2 || measure(token.TrimEnd(), size).X <= width)
+        {
+            yield return token;
+            yield break;
+        }
+        int start = 0;
+        while (start < token.Length)
+        {
+            int end = start + 1;
+            while (end < token.Length && measure(token[start..(end + 1)], size).X <= width) end++;
+            yield return token[start..end];
+            start = end;
+        }
     }
 
     /// <summary>Words with their trailing spaces, single CJK characters, and "\n".</summary>

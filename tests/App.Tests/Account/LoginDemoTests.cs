@@ -92,6 +92,23 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.True(Shown(LoginDemo.HintPath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copy_link_shows_only_where_there_is_a_clipboard_and_puts_the_login_page_on_it(bool hasClipboard)
+    {
+        var clipboard = new FakeClipboard();
+        if (hasClipboard) app.Engine.Services.Register<IClipboard>(clipboard);
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        Assert.Equal(hasClipboard, app.Panel.Find(LoginDemo.CopyLinkPath)!.ActiveInHierarchy);
+
+        app.Login.CopyLoginLink();
+        Assert.Equal(hasClipboard ? app.Login.LoginPage!.ToString() : null, clipboard.Text);
+        Assert.Equal(hasClipboard, app.Panel.Find(LoginDemo.BrowserStatusPath)!.ActiveInHierarchy);
+        if (hasClipboard) Assert.Equal(LoginDemo.LinkCopied, app.Text(LoginDemo.BrowserStatusPath));
+    }
+
     [Fact]
     public void Authorization_success_signs_in_at_once_slides_the_panel_out_and_asks_for_the_user_info()
     {
