@@ -76,13 +76,21 @@ public class MenuOnTopTests
         Assert.NotNull(hit);
         Assert.Same(button, UiHitTest.HandlerFor<UiButton>(hit!.Value.Object)?.Owner);
 
-        // A second click at the same point, once the panel is open, must not open anything.
+        // The click is the button's alone: no scene control under it acts as well.
         f.Click(button);
         var panel = f.Object("Catalog Panel").GetComponent<UiPanelAnimator>()!;
         Assert.True(f.Host.StepUntil(() => panel.IsSettled, 120));
         Assert.Equal(UiPanelAnimator.FadeIn, panel.CurrentState);
-        var under = UiHitTest.Raycast(f.Engine, f.Engine.Input.ToTopDown(at));
-        Assert.Null(under is { } u ? UiHitTest.HandlerFor<IUiClickHandler>(u.Object) : null);
+        Assert.Equal(scene, f.ActiveScene);
+
+        // A second click anywhere on where the button was, once the panel is open, must not open anything.
+        var r = button.GetComponent<UiRect>()!.ScreenRect;
+        for (float x = r.X + 2; x < r.X + r.Width; x += 8)
+            for (float y = r.Y + 2; y < r.Y + r.Height; y += 8)
+            {
+                var under = UiHitTest.Raycast(f.Engine, f.Engine.Input.ToTopDown(new Vector2(x, y)));
+                Assert.True((under is { } u ? UiHitTest.HandlerFor<IUiClickHandler>(u.Object) : null) is null, $"a control of the open panel lies at ({x}, {y})");
+            }
     }
 
     [Fact]
