@@ -9,7 +9,7 @@ namespace ArStudio.App.Commands;
 
 /// <summary>
 /// "menu-shots DIR": opens the window and saves the menu with each catalog tab, the login panel, the
-/// login panel while a sign-in waits, and the menu just after a signed-in tap on an empty slot, as PNG files (needs a display).
+/// login panel while a sign-in waits and after "Copy link", and the menu just after a signed-in tap on an empty slot, as PNG files (needs a display).
 /// </summary>
 public static class MenuShots
 {
@@ -40,6 +40,9 @@ public static class MenuShots
         if (signIn.LoginPage is null) { Console.Error.WriteLine("error: the sign-in never showed its login page"); return 1; }
         host.Run(10);
         shot.Save("menu-login-waiting.png");
+        signIn.CopyLoginLink();
+        host.Run(5);
+        shot.Save("menu-login-copied.png");
         login.GetComponent<UiPanelAnimator>()?.Play(UiPanelAnimator.FadeOut);
         host.Run(30);
 

@@ -36,7 +36,7 @@ public static class LoginPanel
     public static SceneObject Build(SceneObject parent)
     {
         var panel = UiKit.Element(parent, Name);
-        panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 480));
+        panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 520));
         var animator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new Vector2(0, 36) });
 
         // The dimmed screen behind the card; a click on it closes the panel.
@@ -68,10 +68,10 @@ public static class LoginPanel
         qr.AddComponent(new UiImage { EmptyColor = Color.White, PreserveAspect = true });
         var link = UiKit.Label(signedOut, LinkName, "", 12f, UiTheme.TextDim, TextAlign.Center);
         link.VerticalAlign = TextVerticalAlign.Top;
-        link.Owner.Rect().TopBand(262, 34, 32, 32);
+        link.Owner.Rect().TopBand(262, 64, 32, 32);
         var status = UiKit.Label(signedOut, BrowserStatusName, "", UiTheme.SmallSize, UiTheme.Accent, TextAlign.Center);
         status.VerticalAlign = TextVerticalAlign.Top;
-        status.Owner.Rect().TopBand(298, 40, 32, 32);
+        status.Owner.Rect().TopBand(332, 40, 32, 32);
         var browser = UiKit.Button(signedOut, OpenInBrowserButtonName, "Open in browser", size: 16f);
         browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(-94, -100), new(188, 40));
         var copy = UiKit.Button(signedOut, CopyLinkButtonName, "Copy link", size: 16f);

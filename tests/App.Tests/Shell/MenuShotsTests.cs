@@ -7,7 +7,7 @@ namespace ArStudio.App.Tests.Shell;
 public class MenuShotsTests
 {
     [Theory]
-    [InlineData("menu-shots", "menu-characters.png menu-avatars.png menu-selfie.png menu-login.png menu-login-waiting.png menu-empty-slot-tapped.png")]
+    [InlineData("menu-shots", "menu-characters.png menu-avatars.png menu-selfie.png menu-login.png menu-login-waiting.png menu-login-copied.png menu-empty-slot-tapped.png")]
     [InlineData("selfie-shots", "selfie.png selfie-details.png selfie-controls.png selfie-eye-item.png")]
     public async Task Each_shot_is_saved_in_order_and_shows_a_picture_of_its_own(string command, string shots)
     {
