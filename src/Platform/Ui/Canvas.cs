@@ -45,6 +45,8 @@ public sealed class Canvas : Behaviour, IUiDrawable
         ScreenRect? clip = null;
         foreach (var element in UiTree.Walk(this))
         {
+            // Nothing shows of a faded-out element (a hidden page) or of one scrolled out of its clip: drawing it would only cost.
+            if (element.Alpha <= 0f || element.Clip is { } c0 && !Overlaps(c0, element.Rect)) continue;
             if (element.Clip != clip)
             {
                 if (clip is not null) painter.PopClip();
@@ -59,6 +61,9 @@ public sealed class Canvas : Behaviour, IUiDrawable
         }
         if (clip is not null) painter.PopClip();
     }
+
+    private static bool Overlaps(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     protected override void Frame() => UiPointerRouter.For(Engine).Process();
 }

@@ -17,20 +17,26 @@ public static class TextLayout
     {
         var lines = new List<List<(string Text, int Span, float Width)>> { new() };
         float x = 0f;
+        void Add(string token, int span, float w)
+        {
+            if (wrap && x > 0f && x + w > rect.Width)
+            {
+                lines.Add(new());
+                x = 0f;
+                if (string.IsNullOrWhiteSpace(token)) return;
+            }
+            lines[^1].Add((token, span, w));
+            x += w;
+        }
         for (int s = 0; s < spans.Count; s++)
         {
-            foreach (var token in wrap ? Tokens(spans[s].Text).SelectMany(t => FitPieces(t, rect.Width, size, measure)) : Tokens(spans[s].Text))
+            foreach (var token in Tokens(spans[s].Text))
             {
                 if (token == "\n") { lines.Add(new()); x = 0f; continue; }
                 float w = measure(token, size).X;
-                if (wrap && x > 0f && x + w > rect.Width)
-                {
-                    lines.Add(new());
-                    x = 0f;
-                    if (string.IsNullOrWhiteSpace(token)) continue;
-                }
-                lines[^1].Add((token, s, w));
-                x += w;
+                if (wrap && w > rect.Width && token.Length > 1 && measure(token.TrimEnd(), size).X > rect.Width)
+                    foreach (var piece in Pieces(token, rect.Width, size, measure)) Add(piece, s, measure(piece, size).X);
+                else Add(token, s, w);
             }
         }
 
@@ -68,14 +74,9 @@ public static class TextLayout
         return runs;
     }
 
-    /// <summary>The token whole, or, when even a line of its own cannot hold it, in pieces that each fill a line.</summary>
-    private static IEnumerable<string> FitPieces(string token, float width, float size, Func<string, float, Vector2> measure)
+    /// <summary>A token that even a line of its own cannot hold, in pieces that each fill a line.</summary>
+    private static IEnumerable<string> Pieces(string token, float width, float size, Func<string, float, Vector2> measure)
     {
-        if (token.Length < 2 || measure(token.TrimEnd(), size).X <= width)
-        {
-            yield return token;
-            yield break;
-        }
         int start = 0;
         while (start < token.Length)
         {
