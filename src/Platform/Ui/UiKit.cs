@@ -57,7 +57,10 @@ public static class UiKit
         var ring = Element(o, "Mark");
         ring.Rect().Place(new(0, 0.5f), new(0, 0.5f), new(12, 0), new(18, 18));
         var ringBox = ring.AddComponent(new UiBox { Filled = false, BorderColor = UiTheme.TextDim, BorderWidth = 2f, CornerRadius = 9f, RaycastTarget = false });
-        return ToggleCore(o, selected, caption, group, size, on => ringBox.BorderColor = on ? UiTheme.TextOnBright : UiTheme.TextDim);
+        var toggle = ToggleCore(o, selected, caption, group, size, on => ringBox.BorderColor = on ? UiTheme.TextOnBright : UiTheme.TextDim);
+        // The caption is centred in the room right of the mark.
+        o.FindChild("Text")?.Rect().Stretch(34, 0, 10, 0);
+        return toggle;
     }
 
     /// <summary>A tab of a tab bar: plain while off; on, the accent pill with a dark caption and a bar under it.</summary>
