@@ -73,6 +73,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     // D. Every frame.
     protected override void Frame()
     {
+        UpdateDetailsAndFade();
         if (capture is null) return;
         var frame = capture.RgbMat;
         if (capture.Next())

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Surface;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
@@ -15,7 +16,7 @@ namespace ArStudio.App.ArHead;
 /// The selfie scene's controller: shows the camera picture as the backdrop (cropped to fill the screen)
 /// and runs the head pose pipeline on every new camera frame, so that the head anchor (with the worn
 /// item, head model, axes and eye and mouth effects) sits on the user's head. It also loads the worn
-/// item and gives it its display slot.
+/// item and gives it its display slot and that slot's display defaults.
 /// </summary>
 public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitchable
 {
@@ -23,11 +24,18 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public int skipNum = 1;
     public int skipFrameCount;
 
+    /// <summary>Head and effects shown by default with an item of each slot (the scene's choice); a slot not listed keeps the flags.</summary>
+    public Dictionary<HeadSlot, (bool Head, bool Effects)> slotDisplay = new();
+
+    /// <summary>Where a short camera notice shows (its parent is shown with it).</summary>
+    public UiText? noticeText;
+
     public SceneObject? currentGO;
 
     private ICameraFrameProvider? _provider;
     private BackdropTexture? _backdrop;
     private IAssetStore? _store;
+    private double _noticeUntil = double.NegativeInfinity;
 
     public ARHeadWebCamTextureExample() : base("sp_human_face_17_for_mobile.dat") { }
 
@@ -42,6 +50,9 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
 
     public ICameraFrameProvider? Provider => _provider;
     public BackdropTexture? Backdrop => _backdrop;
+
+    /// <summary>The camera notice on screen, or null.</summary>
+    public string? Notice => Engine.Time.UnscaledTime < _noticeUntil ? noticeText?.Text : null;
 
     // A. Scene start.
     protected override void Start()
@@ -89,8 +100,19 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         if (currentGO is not null) SetSlot(SlotWords.SlotFor(currentGO.Name), null);
         currentGO = handle.Value;
         if (ARObject is not null) currentGO.SetParent(ARObject, keepWorldPosition: true);
-        SetSlot(SlotWords.SlotFor(currentGO.Name), currentGO);
+        var slot = SlotWords.SlotFor(currentGO.Name);
+        SetSlot(slot, currentGO);
+        if (slotDisplay.TryGetValue(slot, out var shown)) ShowByDefault(shown.Head, shown.Effects);
+        ReapplyFade();
         if (isRun) Run();
+    }
+
+    private void ShowByDefault(bool showHead, bool showEffects)
+    {
+        if (displayHeadToggle is not null) displayHeadToggle.IsOn = showHead;
+        else displayHead = showHead;
+        if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = showEffects;
+        else displayEffects = showEffects;
     }
 
     public const string ItemFailureTitle = "The selected item could not be shown.";
@@ -145,6 +167,8 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     // D. Every frame.
     protected override void Frame()
     {
+        UpdateDetailsAndFade();
+        noticeText?.Owner.Parent?.SetActive(Engine.Time.UnscaledTime < _noticeUntil);
         if (_provider is null || !_provider.IsPlaying || !_provider.DidUpdateThisFrame) return;
         var frame = _provider.GetMat();
         if (frame is null || camera is null) return;
@@ -170,10 +194,26 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public void OnPauseButtonClick() => _provider?.Pause();
     public void OnStopButtonClick() => _provider?.Stop();
 
-    /// <summary>Asks for the camera facing the other way; the provider restarts (disposed, then initialised) and the pose state stays.</summary>
+    /// <summary>
+    /// Asks for the camera facing the other way; the provider restarts (disposed, then initialised) and the
+    /// pose state stays. With one camera nothing restarts and a notice says there is no other.
+    /// </summary>
     public void OnChangeCameraButtonClick()
     {
         if (_provider is null) return;
+        if (!_provider.HasOtherCamera)
+        {
+            ShowNotice(ARSession.NoOtherCamera);
+            return;
+        }
         _provider.RequestedIsFrontFacing = !_provider.IsFrontFacing;
+    }
+
+    private void ShowNotice(string text)
+    {
+        if (noticeText is null) return;
+        noticeText.Text = text;
+        _noticeUntil = Engine.Time.UnscaledTime + ARSession.NoticeSeconds;
+        noticeText.Owner.Parent?.SetActive(true);
     }
 }

@@ -21,6 +21,8 @@ public abstract class HeadPosePipeline : Behaviour
     public bool displayHead;
     public bool displayEffects;
     public bool enableLowPassFilter;
+    /// <summary>The diagnostics overlay (frame rate, model file, frame size, orientation).</summary>
+    public bool displayDetails;
     public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
     public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
 
@@ -33,7 +35,7 @@ public abstract class HeadPosePipeline : Behaviour
     public bool shouldMoveARCamera;
 
     // Scene references (set in the scene).
-    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle;
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle, displayDetailsToggle;
 
     /// <summary>Where the reason shows when tracking (or the worn item) is unavailable (its parent is shown with it).</summary>
     public UiText? messageText;
@@ -76,6 +78,8 @@ public abstract class HeadPosePipeline : Behaviour
     private bool _hasPose;
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
+    private readonly FaceLossFade _fade = new();
+    private bool _fadeApplied;
 
     protected HeadPosePipeline(string defaultShapePredictorFileName) => dlibShapePredictorFileName = defaultShapePredictorFileName;
 
@@ -89,6 +93,9 @@ public abstract class HeadPosePipeline : Behaviour
 
     /// <summary>The 3D camera's vertical field of view as last set up.</summary>
     public FieldOfView CameraFieldOfView { get; private set; }
+
+    /// <summary>How visible the anchor's content is now (0 to 1): it fades while the face is gone.</summary>
+    public float ContentOpacity => _fade.Opacity;
 
     /// <summary>How the frame meets the screen: cropped to fill it, or whole with bars.</summary>
     protected abstract BackdropLayout LayoutFor(int frameWidth, int frameHeight, int screenWidth, int screenHeight);
@@ -108,7 +115,24 @@ public abstract class HeadPosePipeline : Behaviour
         if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
         if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
         if (enableLandmarkFilterToggle is not null) enableLandmarkFilterToggle.IsOn = enableLandmarkFilter;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = displayDetails;
+        if (fpsMonitor is not null) fpsMonitor.Shown = displayDetails;
     }
+
+    /// <summary>At the start of every frame: the I key's details switch, and the content's fade while the face is gone.</summary>
+    protected void UpdateDetailsAndFade()
+    {
+        if (Engine.Input.GetKeyDown(Key.I)) SetDetailsShown(!displayDetails);
+        bool faded = _fade.Advance(Engine.Time.UnscaledTime, Engine.Time.UnscaledDeltaTime);
+        if ((faded || !_fadeApplied) && ARObject is not null)
+        {
+            FaceLossFade.Apply(ARObject, _fade.Opacity);
+            _fadeApplied = true;
+        }
+    }
+
+    /// <summary>Content attached under the anchor takes the current fade on the next frame.</summary>
+    protected void ReapplyFade() => _fadeApplied = false;
 
     /// <summary>The app-wide landmark model preset's file and its private copy.</summary>
     protected void ResolveShapePredictor() =>
@@ -201,6 +225,7 @@ public abstract class HeadPosePipeline : Behaviour
         }
         var points = detector.FitLandmarks(faces[0]);
         if (points is null) return;
+        _fade.FaceSeen(Engine.Time.UnscaledTime);
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
 
         var reading = LandmarkReading.Read(points);
@@ -314,6 +339,19 @@ public abstract class HeadPosePipeline : Behaviour
         rightEye?.SetActive(false);
         leftEye?.SetActive(false);
         mouth?.SetActive(false);
+    }
+
+    public void OnDisplayDetailsToggleValueChanged()
+    {
+        if (displayDetailsToggle is not null) SetDetailsShown(displayDetailsToggle.IsOn);
+    }
+
+    /// <summary>Shows or hides the diagnostics overlay, keeping its toggle in step.</summary>
+    private void SetDetailsShown(bool shown)
+    {
+        displayDetails = shown;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = shown;
+        if (fpsMonitor is not null) fpsMonitor.Shown = shown;
     }
 
     public void OnEnableLowPassFilterToggleValueChanged()

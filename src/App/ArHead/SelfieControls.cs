@@ -5,22 +5,31 @@ using ArStudio.Platform.Ui;
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// The AR head scenes' on-screen controls, down the right edge below the app-wide camera button: the
-/// five display toggles and the landmark filter's, for the camera selfie play, pause, stop and the camera switch, the back
-/// button; and the line that says why the worn item, tracking or the video could not be shown.
+/// The AR head scenes' on-screen controls, at the right edge below the app-wide camera button (the one
+/// camera switch): a panel that starts folded behind its "Controls" header and holds the display toggles,
+/// the landmark filter's and "Details" (the diagnostics overlay, also on the I key), for the camera selfie
+/// play, pause and stop, and the back button; the line that says why the worn item, tracking or the video
+/// could not be shown; and, for the camera selfie, a short camera notice.
 /// </summary>
 public static class SelfieControls
 {
+    public const string FoldoutName = "Controls";
+    public const string FoldedCaption = "Controls";
+    public const string OpenCaption = "Hide controls";
+    public const string NoticeName = "Notice";
+
     private const float Width = 232, Row = 36, Gap = 8, Pad = 12;
 
     public static void Build(AppEngine engine, HeadPosePipeline c)
     {
         var selfie = c as ARHeadWebCamTextureExample;
-        int rows = selfie is null ? 7 : 9;
+        int rows = selfie is null ? 8 : 9;
         var canvasObject = new SceneObject(engine, "Selfie Canvas");
         canvasObject.AddComponent(new Canvas { SortOrder = -10 });
-        var panel = UiKit.Panel(canvasObject, "Controls", UiTheme.Panel, 16f);
-        panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, 2 * Pad + rows * Row + rows * Gap));
+        float bodyHeight = 2 * Pad + rows * Row + rows * Gap;
+        var foldout = UiKit.Foldout(canvasObject, FoldoutName, OpenCaption, FoldedCaption, Row, bodyHeight, UiTheme.SmallSize + 1);
+        foldout.Owner.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, Row + 8 + bodyHeight));
+        var panel = foldout.Body!;
 
         float y = Pad;
         UiToggle Toggle(string name, Action changed)
@@ -37,6 +46,7 @@ public static class SelfieControls
         c.displayEffectsToggle = Toggle("Effects", c.OnDisplayEffectsToggleValueChanged);
         c.enableLowPassFilterToggle = Toggle("Low-pass filter", c.OnEnableLowPassFilterToggleValueChanged);
         c.enableLandmarkFilterToggle = Toggle("Steady landmarks", c.OnEnableLandmarkFilterToggleValueChanged);
+        c.displayDetailsToggle = Toggle("Details", c.OnDisplayDetailsToggleValueChanged);
 
         y += Gap;
         if (selfie is not null)
@@ -47,12 +57,10 @@ public static class SelfieControls
                 UiKit.Button(panel, media[i].Name + " Button", media[i].Name, media[i].Click, size: UiTheme.SmallSize + 1)
                     .Owner.Rect().At(Pad + i * (third + Gap), y, third, Row);
             y += Row + Gap;
-            UiKit.Button(panel, "Change Camera Button", "Change camera", selfie.OnChangeCameraButtonClick, size: UiTheme.SmallSize + 1)
-                .Owner.Rect().TopBand(y, Row, Pad, Pad);
-            y += Row + Gap;
         }
         UiKit.Button(panel, "Back Button", "Back", c.OnBackButtonClick, size: UiTheme.SmallSize + 1)
             .Owner.Rect().TopBand(y, Row, Pad, Pad);
+        foldout.SetOpen(false);
 
         var message = UiKit.Panel(canvasObject, "Message", UiTheme.PanelRaised, 16f);
         message.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110));
@@ -61,5 +69,12 @@ public static class SelfieControls
         c.messageText = UiKit.Label(message, "Reason", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         c.messageText.Owner.Rect().TopBand(56, 40, 20, 20);
         message.SetActive(false);
+
+        if (selfie is null) return;
+        var notice = UiKit.Panel(canvasObject, NoticeName, UiTheme.PanelRaised, 16f);
+        notice.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(360, 48));
+        selfie.noticeText = UiKit.Label(notice, "Text", "", UiTheme.BodySize, align: TextAlign.Center);
+        selfie.noticeText.Owner.Rect().Stretch(12, 0, 12, 0);
+        notice.SetActive(false);
     }
 }

@@ -29,7 +29,8 @@ public static class NoiseFilterScene
         var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
         mainCamera.AddComponent(new SceneCamera { Orthographic = true, OrthographicSize = 240, NearClip = 0.3f, FarClip = 100f, Background = Color.Black });
-        new SceneObject(engine, "FpsMonitor").AddComponent<FpsMonitor>();
+        // A comparison scene for developers: its diagnostics show from the start.
+        new SceneObject(engine, "FpsMonitor").AddComponent(new FpsMonitor { Shown = true });
 
         var controllerObject = new SceneObject(engine, "NoiseFilterVideoCaptureExample");
         controllerObject.AddComponent(new QuadRenderer(upload: engine.HasGraphics));

@@ -36,6 +36,9 @@ public static class SceneCatalog
         return list;
     }
 
+    /// <summary>Whether the scene is a real experience, not a placeholder that only shows its name.</summary>
+    public static bool IsBuilt(string name) => All.Any(s => s.Name == name) && !NotBuiltYet.Contains(name);
+
     public static void RegisterAll(SceneManager scenes)
     {
         foreach (var (name, build) in All) scenes.Register(name, build);

@@ -31,6 +31,14 @@ public static class SelfieScene
             displayAxes = false,
             displayHead = true,
             displayEffects = true,
+            // A head item replaces the head ball, and eye and mouth items are effects: none comes with the ball tinting the face.
+            slotDisplay = new()
+            {
+                [HeadSlot.Head] = (Head: true, Effects: false),
+                [HeadSlot.RightEye] = (Head: false, Effects: true),
+                [HeadSlot.LeftEye] = (Head: false, Effects: true),
+                [HeadSlot.Mouth] = (Head: false, Effects: true),
+            },
             enableLowPassFilter = false,
             shouldMoveARCamera = false,
         };

@@ -146,11 +146,7 @@ public sealed class AppEngine
     {
         try { renderer.BeginFrame(); }
         catch (Exception e) { Log.Exception("Drawing the scene failed", e); }
-        foreach (var ui in FrameContent.UiDrawables(this))
-        {
-            try { ui.DrawUi(renderer.Painter); }
-            catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
-        }
+        DrawUi(renderer, aboveOverlay: false);
         // The overlay keeps a press from frame to frame, so it lives as long as its painter.
         if (_overlay is null || !ReferenceEquals(_overlayPainter, renderer.Painter))
         {
@@ -159,8 +155,18 @@ public sealed class AppEngine
         }
         _overlay.BeginPass();
         Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
+        DrawUi(renderer, aboveOverlay: true);
         try { renderer.EndFrame(); }
         catch (Exception e) { Log.Exception("Showing the frame failed", e); }
+    }
+
+    private void DrawUi(IFrameRenderer renderer, bool aboveOverlay)
+    {
+        foreach (var ui in FrameContent.UiDrawables(this, aboveOverlay))
+        {
+            try { ui.DrawUi(renderer.Painter); }
+            catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
+        }
     }
 
     private void EndFrame()

@@ -37,6 +37,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         _input = new WindowInput(engine.Input);
         engine.Services.Register(_painter);
         engine.Services.Register<ICameraCapture>(new WindowCameraCapture(this));
+        engine.Services.Register<Host.IClipboard>(new WindowClipboard());
     }
 
     private const string NoDisplay = "No window could be opened (is there a display? Use --headless, or run under xvfb-run).";

@@ -22,7 +22,7 @@ public sealed class QuadRenderer : Component, IDrawable3D, IDisposable
 
     public SurfaceMaterial Material { get; } = new() { Unlit = true };
 
-    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld);
+    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld, 1f);
 
     public void Dispose()
     {

@@ -295,24 +295,25 @@ public sealed class SelfieControllerTests
     [Theory]
     [InlineData("Axes Toggle")]
     [InlineData("Pause Button")]
-    [InlineData("Change Camera Button")]
-    public void The_on_screen_controls_reach_the_controller(string control)
+    [InlineData("Details Toggle")]
+    public void The_on_screen_controls_reach_the_controller_once_their_panel_is_unfolded(string control)
     {
         using var rig = new SelfieRig();
         rig.StartRunning();
         var c = rig.Controller;
-        var element = rig.T.Engine.Scenes.FindIncludingInactive(control)!;
-        var r = element.GetComponent<ArStudio.Platform.Ui.UiRect>()!.ScreenRect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        rig.T.Host.Inject(new InputSnapshot { PointerPosition = at, PointerPressed = true }, new InputSnapshot { PointerPosition = at });
-        rig.T.Host.Step();
-        rig.T.Host.Step();
-        switch (control)
+        bool Reached() => control switch
         {
-            case "Axes Toggle": Assert.True(c.displayAxes); break;
-            case "Pause Button": Assert.False(rig.Camera.IsPlaying); break;
-            default: Assert.False(rig.Camera.IsFrontFacing); break;
-        }
+            "Axes Toggle" => c.displayAxes,
+            "Pause Button" => !rig.Camera.IsPlaying,
+            _ => rig.T.Engine.Scenes.FindObjectOfType<FpsMonitor>()!.Shown,
+        };
+        var element = rig.T.Engine.Scenes.FindIncludingInactive(control)!;
+        rig.Click(element);
+        Assert.False(Reached()); // folded away, the panel takes no clicks
+
+        rig.Click(rig.T.Engine.Scenes.FindIncludingInactive(SelfieControls.FoldoutName)!.FindChild("Header")!);
+        rig.Click(element);
+        Assert.True(Reached());
     }
 
     [Fact]
