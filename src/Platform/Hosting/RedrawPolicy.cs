@@ -10,7 +10,7 @@ public sealed class RedrawPolicy
     private bool _drawn;
     private FrameFacts _last;
 
-    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan KeepAlive { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Why this frame must be drawn, or <see cref="RedrawReason.None"/>; a frame decided for counts as drawn.</summary>
     public RedrawReason Decide(in FrameFacts facts)

@@ -107,6 +107,13 @@ public sealed class WindowHost : IHost, IFrameRenderer
     public long FramesDrawn { get; private set; }
     public long FramesKept { get; private set; }
 
+    /// <summary>The longest the window keeps one picture while nothing changes.</summary>
+    public TimeSpan KeepAlive
+    {
+        get => _redraw.KeepAlive;
+        set => _redraw.KeepAlive = value;
+    }
+
     /// <summary>Why the last frame was drawn, or <see cref="RedrawReason.None"/> when it kept the picture before it.</summary>
     public RedrawReason LastRedraw { get; private set; }
 
