@@ -99,8 +99,6 @@ public sealed class WindowHost : IHost, IFrameRenderer
             next = WaitForNextFrame(clock, next);
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
-        Engine.Log.Info($"Window: {FramesDrawn} frames drawn, {FramesKept} kept the picture before ("
-            + string.Join(", ", _reasons.Select((n, i) => (n, i)).Where(p => p.n > 0).Select(p => $"{(RedrawReason)p.i} {p.n}")) + ")");
     }
 
     /// <summary>Frames whose picture was drawn, and frames that kept the last picture (input and behaviours still ran).</summary>
@@ -245,6 +243,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Shuts the engine down while the window's GPU context still exists (fonts, textures), then closes the window.</summary>
     public void Dispose()
     {
+        Engine.Log.Info($"Window: {FramesDrawn} frames drawn, {FramesKept} kept the picture before ("
+            + string.Join(", ", _reasons.Select((n, i) => (n, i)).Where(p => p.n > 0).Select(p => $"{(RedrawReason)p.i} {p.n}")) + ")");
         Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();

@@ -3,8 +3,10 @@ using ArStudio.App.Launch;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
+using ArStudio.Platform.Recording;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
+using ArStudio.TestSupport;
 using Xunit;
 
 namespace ArStudio.App.Tests.Launch;
@@ -97,6 +99,22 @@ public sealed class IdleWindowTests : IDisposable
         Assert.Equal(RedrawReason.Textures, _window.LastRedraw);
         _window.Run(1);
         Assert.Equal(RedrawReason.None, _window.LastRedraw);
+    }
+
+    [Fact]
+    public void A_recording_of_the_idle_menu_films_every_frame_and_once_it_ends_the_picture_is_kept_again()
+    {
+        _window.Run(5);
+        var writer = new FakeMediaWriter("menu.mp4", 320, 240, 60, 0, 0);
+        var capture = _engine.Services.Get<ICameraCapture>();
+        long drawn = _window.FramesDrawn;
+        using (new CameraInput(writer, new RecordingClock(), capture, FrameContent.Cameras(_engine)))
+            _window.Run(30);
+        Assert.Equal(30, writer.FrameTimestamps.Count);
+        Assert.Equal(30, _window.FramesDrawn - drawn);
+        _window.Run(3);
+        Assert.Equal(RedrawReason.None, _window.LastRedraw);
+        Assert.Equal(30, writer.FrameTimestamps.Count);
     }
 
     private string Shot(string name)
