@@ -32,7 +32,7 @@ measure() { # NAME [ARGS...]
   busiest=$(for t in /proc/$app/task/*; do
       n=$(awk '{print $14 + $15}' "$t/stat" 2>/dev/null || echo 0)
       printf '%s\t%s\n' "$((n - ${before[$t]:-0}))" "$(cat "$t/comm" 2>/dev/null)"
-    done | sort -rn | head -4 | awk -F'\t' -v t="$tck" -v s="$seconds" '{printf "%s{\"thread\":\"%s\",\"percent\":%.1f}", NR>1?",":"", $2, 100*$1/t/s}')
+    done | sort -rn | head -4 | awk -F'\t' -v t="$tck" -v s="$seconds" '{printf "%s{\"thread\":\"%s\",\"percent\":%.1f}", (NR>1 ? "," : ""), $2, 100*$1/t/s}')
   kill "$app"; wait "$app" 2>/dev/null || true; app=
   awk -v n="$name" -v a="$u0" -v b="$s0" -v c="$u1" -v d="$s1" -v t="$tck" -v s="$seconds" -v th="$threads" \
       -v busy="$busiest" -v load="$(cut -d' ' -f1-3 /proc/loadavg)" 'BEGIN{

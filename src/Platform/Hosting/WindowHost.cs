@@ -24,6 +24,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private readonly RedrawPolicy _redraw = new();
     private readonly WindowCameraCapture _capture;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _sceneShown;
+    private bool _firstFrameShown;
     private readonly long[] _reasons = new long[Enum.GetValues<RedrawReason>().Length];
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -177,6 +179,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             return;
         }
         FramesDrawn++;
+        LogFirstFrameOfScene();
         _reasons[(int)LastRedraw]++;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
@@ -223,6 +226,23 @@ public sealed class WindowHost : IHost, IFrameRenderer
         }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Start-up and scene switch times, once per scene shown: the first frame after the process started, and after the load was asked for.</summary>
+    private void LogFirstFrameOfScene()
+    {
+        long asked = Engine.Scenes.ActiveSceneAskedAt;
+        if (asked == _sceneShown) return;
+        _sceneShown = asked;
+        string scene = Engine.Scenes.ActiveSceneName;
+        double sinceAsked = Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Engine.Log.Info($"First frame ({scene}) drawn {sinceStart:0} ms after the process started, {sinceAsked:0} ms after its scene was asked for");
+        }
+        else Engine.Log.Info($"Scene '{scene}' first drawn {sinceAsked:0} ms after it was asked for");
     }
 
     private static int CameraFingerprint(IReadOnlyList<SceneCamera> cameras)
