@@ -8,8 +8,8 @@ public enum RedrawReason
     WindowSize,
     Ui,
     Textures,
-    Cameras,
     Scene,
+    Animation,
     Filming,
     KeepAlive,
 }

@@ -161,12 +161,13 @@ public sealed class WindowHost : IHost, IFrameRenderer
     void IFrameRenderer.EndFrame()
     {
         var cameras = FrameContent.Cameras(Engine);
+        int scene = SceneFingerprint(cameras, out bool animating);
         LastRedraw = _redraw.Decide(new FrameFacts(
             Requested: Engine.Redraw.Take(),
             UiChanged: _ui.ChangedSinceLastPass,
             TextureVersion: GpuTexture.ContentVersion,
-            Cameras: CameraFingerprint(cameras),
-            SceneShowing: cameras.Any(c => FrameContent.Drawables(Engine, c).Any()),
+            Scene: scene,
+            Animating: animating,
             Filming: _capture.Filming,
             Width: Engine.ScreenWidth,
             Height: Engine.ScreenHeight,
@@ -245,14 +246,25 @@ public sealed class WindowHost : IHost, IFrameRenderer
         else Engine.Log.Info($"Scene '{scene}' first drawn {sinceAsked:0} ms after it was asked for");
     }
 
-    private static int CameraFingerprint(IReadOnlyList<SceneCamera> cameras)
+    /// <summary>What the 3D passes would draw, as a hash; <paramref name="animating"/> when a drawable changes by itself.</summary>
+    private int SceneFingerprint(IReadOnlyList<SceneCamera> cameras, out bool animating)
     {
+        animating = false;
         var hash = new HashCode();
+        float aspect = Engine.ScreenHeight <= 0 ? 1f : Engine.ScreenWidth / (float)Engine.ScreenHeight;
         foreach (var c in cameras)
         {
             hash.Add(RuntimeHelpers.GetHashCode(c));
             hash.Add(c.Clear);
             hash.Add(c.Background.R); hash.Add(c.Background.G); hash.Add(c.Background.B); hash.Add(c.Background.A);
+            hash.Add(c.ViewMatrix);
+            hash.Add(c.ProjectionMatrix(aspect));
+            foreach (var drawable in FrameContent.Drawables(Engine, c))
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(drawable));
+                hash.Add(((Component)drawable).Transform.LocalToWorld);
+                if (!drawable.AddDrawState(ref hash)) animating = true;
+            }
         }
         return hash.ToHashCode();
     }

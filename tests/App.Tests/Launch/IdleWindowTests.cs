@@ -117,6 +117,35 @@ public sealed class IdleWindowTests : IDisposable
         Assert.Equal(30, writer.FrameTimestamps.Count);
     }
 
+    [Fact]
+    public void A_still_mesh_keeps_the_picture_and_moving_it_changing_its_material_or_an_animating_drawable_draws()
+    {
+        var cube = new SceneObject(_engine, "Cube");
+        cube.Transform.LocalPosition = new Vector3(0, 0, 5);
+        using var mesh = cube.AddComponent(MeshRenderer.ForShape(MeshShape.Cube, new SurfaceMaterial(), upload: true));
+        _window.Run(3);
+        var reasons = new List<RedrawReason>();
+        void Step(Action change)
+        {
+            change();
+            _window.Run(1);
+            reasons.Add(_window.LastRedraw);
+        }
+        Step(() => { });
+        Step(() => cube.Transform.LocalPosition += new Vector3(0.1f, 0, 0));
+        Step(() => { });
+        Step(() => mesh.Material.Color = new Vector4(1, 0, 0, 1));
+        Step(() => { });
+        var sparks = new SceneObject(_engine, "Sparks").AddComponent<ParticleEmitter>();
+        Step(() => { });
+        Step(() => { });
+        Assert.Equal(new[] { RedrawReason.None, RedrawReason.Scene, RedrawReason.None, RedrawReason.Scene, RedrawReason.None,
+            RedrawReason.Scene, RedrawReason.Animation }, reasons);
+        _engine.Destroy(sparks.Owner); // at the end of the next frame; the one after draws the scene without it
+        _window.Run(3);
+        Assert.Equal(RedrawReason.None, _window.LastRedraw);
+    }
+
     private string Shot(string name)
     {
         string path = Path.Combine(_dir.FullName, name);

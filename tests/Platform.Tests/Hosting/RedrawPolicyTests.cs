@@ -5,7 +5,7 @@ namespace ArStudio.Platform.Tests.Hosting;
 public sealed class RedrawPolicyTests
 {
     private static readonly FrameFacts Still = new(
-        Requested: false, UiChanged: false, TextureVersion: 5, Cameras: 42, SceneShowing: false, Filming: false,
+        Requested: false, UiChanged: false, TextureVersion: 5, Scene: 42, Animating: false, Filming: false,
         Width: 1280, Height: 720, Now: TimeSpan.FromSeconds(10));
 
     private static FrameFacts Next(string change) => (Still with { Now = Still.Now + TimeSpan.FromMilliseconds(17) }) switch
@@ -13,8 +13,8 @@ public sealed class RedrawPolicyTests
         var f when change == "requested" => f with { Requested = true },
         var f when change == "ui" => f with { UiChanged = true },
         var f when change == "texture" => f with { TextureVersion = 6 },
-        var f when change == "cameras" => f with { Cameras = 43 },
-        var f when change == "scene" => f with { SceneShowing = true },
+        var f when change == "scene" => f with { Scene = 43 },
+        var f when change == "animating" => f with { Animating = true },
         var f when change == "filming" => f with { Filming = true },
         var f when change == "width" => f with { Width = 1279 },
         var f when change == "height" => f with { Height = 721 },
@@ -27,8 +27,8 @@ public sealed class RedrawPolicyTests
     [InlineData("requested", RedrawReason.Requested)]
     [InlineData("ui", RedrawReason.Ui)]
     [InlineData("texture", RedrawReason.Textures)]
-    [InlineData("cameras", RedrawReason.Cameras)]
     [InlineData("scene", RedrawReason.Scene)]
+    [InlineData("animating", RedrawReason.Animation)]
     [InlineData("filming", RedrawReason.Filming)]
     [InlineData("width", RedrawReason.WindowSize)]
     [InlineData("height", RedrawReason.WindowSize)]
