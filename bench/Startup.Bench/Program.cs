@@ -39,6 +39,7 @@ Console.WriteLine(Json("launch_to_first_menu_frame_ms", firstFrame, $"\"whole_ru
 
 var toFrame = new List<double>();
 var toPicture = new List<double>();
+(double Frame, double Picture) firstSwitch = default;
 string dir = Directory.CreateTempSubdirectory("startup-bench-").FullName;
 var engine = AppRunner.CreateEngine(new AppOptions { DataDir = dir, LogLevel = LogLevel.Warning }, TextWriter.Null);
 engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
@@ -59,15 +60,20 @@ using (var window = AppRunner.OpenWindow(engine, 1280, 720))
                 frame = asked.Elapsed.TotalMilliseconds;
             if (engine.Scenes.FindObjectOfType<BackdropTexture>() is { Uploads: > 0 }) picture = asked.Elapsed.TotalMilliseconds;
         }
-        if (i == 0) continue; // the first switch also loads code and models for the first time
+        if (i == 0)
+        {
+            // The first switch also compiles the selfie's code: reported on its own.
+            firstSwitch = (frame, picture);
+            continue;
+        }
         toFrame.Add(frame);
         toPicture.Add(picture);
     }
 }
 engine.Log.Dispose();
 Directory.Delete(dir, recursive: true);
-Console.WriteLine(Json("menu_to_selfie_first_frame_ms", toFrame));
-Console.WriteLine(Json("menu_to_selfie_first_camera_picture_ms", toPicture));
+Console.WriteLine(Json("menu_to_selfie_first_frame_ms", toFrame, $"\"first_switch_ms\":{firstSwitch.Frame:0}"));
+Console.WriteLine(Json("menu_to_selfie_first_camera_picture_ms", toPicture, $"\"first_switch_ms\":{firstSwitch.Picture:0}"));
 return 0;
 
 static string Json(string name, List<double> ms, string? extra = null) =>

@@ -27,6 +27,7 @@ public static class SelfieScene
     {
         var visionLog = new EngineVisionLog(engine.Log);
         var packaged = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog);
+        var pool = engine.Services.TryGet<LandmarkDetectorPool>();
 
         var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -81,8 +82,13 @@ public static class SelfieScene
             mouth = mouth,
             ARCamera = arCamera,
             ARObject = anchor,
-            packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name),
-            landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
+            // The pool may be copying the same model in the background: it settles first.
+            packagedFileProvider = name =>
+            {
+                pool?.Settle();
+                return packaged.Resolve(PackagedFileResolver.LandmarkPackage, name);
+            },
+            landmarkDetectorFactory = path => pool?.Rent(path) ?? new DlibLandmarkDetector(path, visionLog),
         });
 
         SelfieControls.Build(engine, controller);
