@@ -4,7 +4,7 @@
 # frame). After WARMUP seconds, reads utime+stime of the process from /proc/PID/stat over SECONDS and
 # prints one JSON line per case: percent of one core (user, system, total), the thread count, the
 # busiest threads over the run and the load average (other work on the machine skews the figures).
-# Usage: bench/Idle/idle-cpu.sh [SECONDS] [WARMUP]   (needs Xvfb)
+# Usage: bench/Idle/idle-cpu.sh [SECONDS] [WARMUP]   (needs Xvfb; APP_DLL=path/ArStudio.dll measures another build)
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 seconds=${1:-30}; warmup=${2:-8}
@@ -15,12 +15,13 @@ Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 & xvfb=$!
 trap 'kill $app $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 export DISPLAY=$display
-"$root/run" --help >/dev/null   # builds once, outside the measurement
+dll=${APP_DLL:-}
+if [ -z "$dll" ]; then "$root/run" --help >/dev/null; dll=$root/out/app/ArStudio.dll; fi   # builds once, outside the measurement
 tck=$(getconf CLK_TCK)
 
 measure() { # NAME [ARGS...]
   local name=$1; shift
-  dotnet "$root/out/app/ArStudio.dll" --data-dir "$work/data" --size 1280x720 "$@" >"$work/log" 2>&1 & app=$!
+  dotnet "$dll" --data-dir "$work/data" --size 1280x720 "$@" >"$work/log" 2>&1 & app=$!
   sleep "$warmup"
   local u0 s0 u1 s1 threads busiest
   read -r u0 s0 < <(awk '{print $14, $15}' "/proc/$app/stat")
