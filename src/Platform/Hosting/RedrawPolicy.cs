@@ -30,8 +30,8 @@ public sealed class RedrawPolicy
         if (f.Width != _last.Width || f.Height != _last.Height) return RedrawReason.WindowSize;
         if (f.UiChanged) return RedrawReason.Ui;
         if (f.TextureVersion != _last.TextureVersion) return RedrawReason.Textures;
-        if (f.Scene != _last.Scene) return RedrawReason.Scene;
         if (f.Animating) return RedrawReason.Animation;
+        if (f.Scene != _last.Scene) return RedrawReason.Scene;
         if (f.Filming) return RedrawReason.Filming;
         if (f.Now - _last.Now >= KeepAlive) return RedrawReason.KeepAlive;
         return RedrawReason.None;

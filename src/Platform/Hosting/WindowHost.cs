@@ -266,6 +266,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
                 if (!drawable.AddDrawState(ref hash)) animating = true;
             }
         }
+        // A frame that animates never matches a later one, so the first still frame after it is drawn too.
+        if (animating) hash.Add(Engine.Time.FrameCount);
         return hash.ToHashCode();
     }
 

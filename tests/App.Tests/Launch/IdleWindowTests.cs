@@ -136,14 +136,20 @@ public sealed class IdleWindowTests : IDisposable
         Step(() => { });
         Step(() => mesh.Material.Color = new Vector4(1, 0, 0, 1));
         Step(() => { });
-        var sparks = new SceneObject(_engine, "Sparks").AddComponent<ParticleEmitter>();
+        var sparks = new SceneObject(_engine, "Sparks").AddComponent(new ParticleEmitter { Lifetime = 0.1f });
         Step(() => { });
         Step(() => { });
         Assert.Equal(new[] { RedrawReason.None, RedrawReason.Scene, RedrawReason.None, RedrawReason.Scene, RedrawReason.None,
-            RedrawReason.Scene, RedrawReason.Animation }, reasons);
-        _engine.Destroy(sparks.Owner); // at the end of the next frame; the one after draws the scene without it
-        _window.Run(3);
-        Assert.Equal(RedrawReason.None, _window.LastRedraw);
+            RedrawReason.Animation, RedrawReason.Animation }, reasons);
+        // Once it stops emitting, it is drawn until its last particle is gone and once without, then the picture is kept.
+        sparks.EmissionEnabled = false;
+        reasons.Clear();
+        for (int i = 0; i < 20; i++) Step(() => { });
+        int still = reasons.IndexOf(RedrawReason.None);
+        Assert.True(still > 0, string.Join(", ", reasons));
+        Assert.Equal(RedrawReason.Scene, reasons[still - 1]);
+        Assert.All(reasons.Take(still - 1), r => Assert.Equal(RedrawReason.Animation, r));
+        Assert.All(reasons.Skip(still), r => Assert.Equal(RedrawReason.None, r));
     }
 
     private string Shot(string name)
