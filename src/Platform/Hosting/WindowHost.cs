@@ -24,6 +24,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private readonly RedrawPolicy _redraw = new();
     private readonly WindowCameraCapture _capture;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _frameTime, _drawTime;
     private long _sceneShown;
     private bool _firstFrameShown;
     private readonly long[] _reasons = new long[Enum.GetValues<RedrawReason>().Length];
@@ -97,6 +98,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             float dt = frames == 0 ? 1f / 60f : (float)(now - start).TotalSeconds;
             start = now;
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
+            _frameTime += clock.Elapsed - now;
             frames++;
             next = WaitForNextFrame(clock, next);
         }
@@ -180,6 +182,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             return;
         }
         FramesDrawn++;
+        long drawStart = Stopwatch.GetTimestamp();
         LogFirstFrameOfScene();
         _reasons[(int)LastRedraw]++;
         Raylib.BeginTextureMode(_target);
@@ -196,6 +199,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        _drawTime += Stopwatch.GetElapsedTime(drawStart);
     }
 
     /// <summary>Draws one camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -277,8 +281,11 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Shuts the engine down while the window's GPU context still exists (fonts, textures), then closes the window.</summary>
     public void Dispose()
     {
+        long frames = FramesDrawn + FramesKept;
         Engine.Log.Info($"Window: {FramesDrawn} frames drawn, {FramesKept} kept the picture before ("
-            + string.Join(", ", _reasons.Select((n, i) => (n, i)).Where(p => p.n > 0).Select(p => $"{(RedrawReason)p.i} {p.n}")) + ")");
+            + string.Join(", ", _reasons.Select((n, i) => (n, i)).Where(p => p.n > 0).Select(p => $"{(RedrawReason)p.i} {p.n}")) + "); "
+            + $"a frame took {(frames == 0 ? 0 : _frameTime.TotalMilliseconds / frames):0.00} ms without the wait, of which drawing "
+            + $"{(FramesDrawn == 0 ? 0 : _drawTime.TotalMilliseconds / FramesDrawn):0.00} ms a drawn frame");
         Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
