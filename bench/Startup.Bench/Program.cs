@@ -11,7 +11,12 @@ using ArStudio.Platform.Hosting;
 // Launch: the built app (out/app/ArStudio.dll by default; ./run builds it) started RUNS times, each reporting in its log
 // when its first menu frame was drawn after the process started. Switch: in this process, the menu asks for the selfie
 // scene as the catalog does; timed to the selfie's first frame drawn and to its first camera picture. JSON lines.
-int runs = args.Length > 0 ? int.Parse(args[0]) : 10;
+int runs = 10;
+if (args.Length > 0 && (!int.TryParse(args[0], out runs) || runs < 1))
+{
+    Console.Error.WriteLine($"error: RUNS must be a whole number of at least 1, not '{args[0]}'");
+    return 2;
+}
 string root = FindRoot();
 string app = args.Length > 1 ? args[1] : Path.Combine(root, "out", "app", "ArStudio.dll");
 if (!File.Exists(app)) { Console.Error.WriteLine($"{app} is missing: build it with ./run --help"); return 2; }
