@@ -255,14 +255,13 @@ public sealed class WindowHost : IHost, IFrameRenderer
     {
         animating = false;
         var hash = new HashCode();
-        float aspect = Engine.ScreenHeight <= 0 ? 1f : Engine.ScreenWidth / (float)Engine.ScreenHeight;
         foreach (var c in cameras)
         {
             hash.Add(RuntimeHelpers.GetHashCode(c));
             hash.Add(c.Clear);
             hash.Add(c.Background.R); hash.Add(c.Background.G); hash.Add(c.Background.B); hash.Add(c.Background.A);
             hash.Add(c.ViewMatrix);
-            hash.Add(c.ProjectionMatrix(aspect));
+            hash.Add(c.ProjectionMatrix(c.Aspect(Engine.ScreenWidth, Engine.ScreenHeight)));
             foreach (var drawable in FrameContent.Drawables(Engine, c))
             {
                 hash.Add(RuntimeHelpers.GetHashCode(drawable));
