@@ -54,6 +54,7 @@ public static class SelfieScene
     {
         var visionLog = new EngineVisionLog(engine.Log);
         var packaged = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog);
+        var pool = engine.Services.TryGet<LandmarkDetectorPool>();
 
         var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -88,8 +89,13 @@ public static class SelfieScene
         controller.mouth = HeadContent.Mouth(anchor);
         controller.ARCamera = arCamera;
         controller.ARObject = anchor;
-        controller.packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name);
-        controller.landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog);
+        // The pool may be copying the same model in the background: it settles first.
+        controller.packagedFileProvider = name =>
+        {
+            pool?.Settle();
+            return packaged.Resolve(PackagedFileResolver.LandmarkPackage, name);
+        };
+        controller.landmarkDetectorFactory = path => pool?.Rent(path) ?? new DlibLandmarkDetector(path, visionLog);
         if (controller is ARHeadVideoCaptureExample video)
             video.packagedVideoProvider = name => packaged.Resolve(PackagedFileResolver.OpenCvPackage, name);
 

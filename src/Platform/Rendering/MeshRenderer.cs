@@ -40,6 +40,14 @@ public sealed class MeshRenderer : Component, IDrawable3D, IDisposable
         if (Opacity > 0f) _gpu?.Draw(Material, Transform.LocalToWorld, Opacity);
     }
 
+    // The mesh is uploaded once and never changes: the material and the fade are all there is besides the transform.
+    public bool AddDrawState(ref HashCode state)
+    {
+        Material.AddDrawState(ref state);
+        state.Add(Opacity);
+        return true;
+    }
+
     public void Dispose()
     {
         _gpu?.Dispose();

@@ -24,6 +24,13 @@ public sealed class QuadRenderer : Component, IDrawable3D, IDisposable
 
     public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld, 1f);
 
+    // The mesh is uploaded once and never changes: the material is all there is besides the transform.
+    public bool AddDrawState(ref HashCode state)
+    {
+        Material.AddDrawState(ref state);
+        return true;
+    }
+
     public void Dispose()
     {
         _gpu?.Dispose();

@@ -25,6 +25,25 @@ public sealed class SurfaceMaterial
     /// <summary>0 matte .. 1 a mirror, when an <see cref="Environment"/> is set.</summary>
     public float Reflectivity { get; set; }
 
+    /// <summary>Adds every property that decides how the surface looks to <paramref name="state"/>.</summary>
+    public void AddDrawState(ref HashCode state)
+    {
+        state.Add(Color);
+        AddTexture(ref state, Texture);
+        state.Add(Unlit);
+        state.Add(Lighting);
+        state.Add(Glow);
+        AddTexture(ref state, Environment);
+        state.Add(Reflectivity);
+    }
+
+    private static void AddTexture(ref HashCode state, Texture2D? texture)
+    {
+        state.Add(texture?.Id ?? 0);
+        state.Add(texture?.Width ?? 0);
+        state.Add(texture?.Height ?? 0);
+    }
+
     internal unsafe Material ToRaylib(Material scratch, float opacity)
     {
         scratch.Shader = Unlit ? new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() } : LitShader.For(this);
