@@ -7,6 +7,7 @@ using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.Vision.Native;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -33,6 +34,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
 
     /// <summary>Detection runs on one new camera frame in this many (1: every new frame); the others only refresh the backdrop.</summary>
     public int skipNum = 1;
+    /// <summary>Tracked (around the last face) by default; <see cref="FaceSearchMode.WholeFrame"/> searches the whole frame on every frame and takes the first face.</summary>
+    public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
     public int skipFrameCount;
 
     // Scene references (set in the scene).
@@ -185,7 +188,11 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
         else
         {
             // Without a detector the camera, backdrop and buttons still run; the reason is on screen.
-            try { faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath); }
+            try
+            {
+                faceLandmarkDetector = landmarkDetectorFactory(dlibShapePredictorFilePath);
+                faceLandmarkDetector.SearchMode = faceSearch;
+            }
             catch (DlibShimException e)
             {
                 TrackingFailure = e.Status.Reason;
@@ -284,9 +291,8 @@ public sealed class ARHeadWebCamTextureExample : Behaviour, ICameraSwitchable
     private void Track(Mat frame, ILandmarkDetector detector)
     {
         detector.SetImage(frame);
-        var faces = detector.DetectFaces(0.0);
-        if (faces.Count == 0) return;
-        var points = detector.FitLandmarks(faces[0]);
+        if (detector.FindFace(0.0) is not { } face) return;
+        var points = detector.FitLandmarks(face);
         if (points is null) return;
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
 

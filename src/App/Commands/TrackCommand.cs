@@ -6,6 +6,7 @@ using ArStudio.Vision.Packaging;
 using ArStudio.Platform.Engine;
 using ArStudio.Vision;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using ArStudio.Vision.Tracking;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
@@ -24,11 +25,13 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search tracked|whole] [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
         "              on the frames its frame optimiser keeps (one line per processed frame)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
+        "  --search    selfie pipeline only: tracked (default) searches around the last face, the whole frame on a miss and\n" +
+        "              every " + Vision.Search.FaceTrack.DefaultWholeFrameEvery + " frames; whole searches the whole frame every frame and takes the first face\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
         "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
@@ -78,6 +81,7 @@ public static class TrackCommand
         if (options.Pipeline == "avatar")
             return RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error);
 
+        landmarks.Track.Mode = options.Search;
         HaarFaceDetector? haar = null;
         if (options.Detector == "haar")
         {
@@ -87,6 +91,7 @@ public static class TrackCommand
                 haar.Dispose();
                 return Fail(error, $"cannot load {HaarFaceDetector.CascadeFileName}: {log.Joined()}");
             }
+            haar.Track.Mode = options.Search;
         }
 
         TextWriter? file = null;
@@ -190,7 +195,7 @@ public static class TrackCommand
 
     private static double Mean(double sum, int count) => count == 0 ? 0 : sum / count;
 
-    /// <summary>One frame as JSON: frame, face [x, y, w, h] or null, landmarks, pose (rvec, tvec, euler in degrees) and ms per step.</summary>
+    /// <summary>One frame as JSON: frame, face [x, y, w, h] or null, which search found it, landmarks, pose (rvec, tvec, euler in degrees) and ms per step.</summary>
     public static string JsonLine(int index, TrackedFrame frame)
     {
         var s = new StringBuilder(2048);
@@ -199,6 +204,12 @@ public static class TrackCommand
             s.Append('[').Append(N(f.X)).Append(',').Append(N(f.Y)).Append(',').Append(N(f.Width)).Append(',').Append(N(f.Height)).Append(']');
         else
             s.Append("null");
+        s.Append(",\"search\":").Append(frame.Search switch
+        {
+            SearchArea.Region => "\"region\"",
+            SearchArea.WholeFrame => "\"whole\"",
+            _ => "null",
+        });
         s.Append(",\"landmarks\":");
         if (frame.Landmarks is { } points)
         {
@@ -238,13 +249,13 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir);
+    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, FaceSearchMode Search);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
-        string? video = null, output = null, dataDir = null, model = null, detector = null;
+        string? video = null, output = null, dataDir = null, model = null, detector = null, search = null;
         string pipeline = "selfie";
-        options = new Options("", pipeline, DefaultModel, "hog", null, null);
+        options = new Options("", pipeline, DefaultModel, "hog", null, null, FaceSearchMode.Tracked);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -260,6 +271,7 @@ public static class TrackCommand
                 case "--pipeline": pipeline = value; break;
                 case "--model": model = value; break;
                 case "--detector": detector = value; break;
+                case "--search": search = value; break;
                 case "--out": output = value; break;
                 case "--data-dir": dataDir = value; break;
                 default:
@@ -282,6 +294,16 @@ public static class TrackCommand
             problem = "--detector applies to the selfie pipeline only (the avatar pipeline finds faces with its Haar stage)";
             return false;
         }
+        if (pipeline == "avatar" && search != null)
+        {
+            problem = "--search applies to the selfie pipeline only";
+            return false;
+        }
+        if (search is not (null or "tracked" or "whole"))
+        {
+            problem = $"--search must be tracked or whole, not {search}";
+            return false;
+        }
         model ??= pipeline == "avatar" ? AvatarPipeline.DefaultModel : DefaultModel;
         detector ??= "hog";
         if (detector is not ("hog" or "haar"))
@@ -294,7 +316,7 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, pipeline, model, detector, output, dataDir);
+        options = new Options(video, pipeline, model, detector, output, dataDir, search == "whole" ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked);
         problem = "";
         return true;
     }
