@@ -43,10 +43,14 @@ video_tool="$root/tools/SampleVideo"
 video_stamp="$out/.sample-video.sha256"
 video_hash=$(cd "$video_tool" && find . -type f \( -name '*.cs' -o -name '*.csproj' \) -not -path './bin/*' -not -path './obj/*' | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 video_hash=$(echo "$hash $video_hash" | sha256sum | cut -d' ' -f1)
-if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ] || [ ! -f "$video_stamp" ] || [ "$(cat "$video_stamp")" != "$video_hash" ]; then
-  echo "setup: building the sample video"
+# The fast clip (the same renderer, a webcam-sized face sweeping across the frame) is for the benchmarks.
+if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ] || [ ! -f "$out/face_fast.avi" ] \
+   || [ ! -f "$out/face_fast.truth.json" ] || [ ! -f "$video_stamp" ] || [ "$(cat "$video_stamp")" != "$video_hash" ]; then
+  echo "setup: building the sample video and the fast clip"
+  photo_file="$(packaged_file python3-skimage /skimage/data/astronaut.png)"
   dotnet run --project "$video_tool" -c Release -v quiet -- \
-    --photo "$(packaged_file python3-skimage /skimage/data/astronaut.png)" \
-    --model "$out/sp_human_face_68.dat" --out "$out/dance_mjpeg.mjpeg"
+    --photo "$photo_file" --model "$out/sp_human_face_68.dat" --out "$out/dance_mjpeg.mjpeg"
+  dotnet run --project "$video_tool" -c Release -v quiet --no-build -- \
+    --photo "$photo_file" --model "$out/sp_human_face_68.dat" --out "$out/face_fast.avi" --motion fast
   echo "$video_hash" > "$video_stamp"
 fi

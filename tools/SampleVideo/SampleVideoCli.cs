@@ -10,7 +10,7 @@ namespace ArStudio.Tools.SampleVideo;
 /// </summary>
 public static class SampleVideoCli
 {
-    private const string Usage = "usage: samplevideo --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
+    private const string Usage = "usage: samplevideo --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N] [--motion sample|fast]\n"
         + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]";
 
     /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG.</summary>
@@ -24,6 +24,7 @@ public static class SampleVideoCli
             return PoseAccuracy.Run(args[1..], Console.Out, Console.Error);
         string? photo = null, model = null, output = null;
         int frames = HeadMotion.FrameCount;
+        bool fast = false;
         for (int i = 0; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -33,6 +34,7 @@ public static class SampleVideoCli
                 case "--model" when value != null: model = value; break;
                 case "--out" when value != null: output = value; break;
                 case "--frames" when int.TryParse(value, out int n) && n > 0: frames = n; break;
+                case "--motion" when value is "sample" or "fast": fast = value == "fast"; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -43,7 +45,7 @@ public static class SampleVideoCli
         }
         try
         {
-            Build(photo, model, output, frames);
+            Build(photo, model, output, frames, fast);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or OpenCVException)
@@ -53,8 +55,8 @@ public static class SampleVideoCli
         }
     }
 
-    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it.</summary>
-    public static void Build(string photoPath, string modelPath, string output, int frameCount)
+    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it; <paramref name="fast"/> picks the fast motion.</summary>
+    public static void Build(string photoPath, string modelPath, string output, int frameCount, bool fast = false)
     {
         using Mat bgr = Cv2.ImRead(photoPath, ImreadModes.Color);
         if (bgr.Empty())
@@ -82,7 +84,7 @@ public static class SampleVideoCli
             using var noisy = new Mat();
             for (int i = 0; i < frameCount; i++)
             {
-                var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth);
+                var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth, fast);
                 renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
                 using var frame = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels);
                 rng.Fill(noise, DistributionType.Normal, 0, NoiseSigma);
@@ -90,7 +92,7 @@ public static class SampleVideoCli
                 Cv2.Add(noisy, noise, noisy);
                 noisy.ConvertTo(noisy, MatType.CV_8UC3);
                 writer.Write(noisy);
-                frames.Add(Truth(i, rotation, translation, surface, depth));
+                frames.Add(Truth(i, rotation, translation, surface, depth, fast));
             }
         }
         File.Move(partial, output, overwrite: true);
@@ -119,9 +121,9 @@ public static class SampleVideoCli
     // A landmark counts as hidden when the drawn surface at its pixel lies this much nearer (mm).
     private const double HiddenMargin = 3;
 
-    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth)
+    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth, bool fast)
     {
-        if (!HeadMotion.HasFace(index))
+        if (!HeadMotion.HasFace(index, fast))
             return new GroundTruthFrame(index, false, null, null);
         var projected = new Point2f[68];
         var hidden = new List<int>();
@@ -138,7 +140,7 @@ public static class SampleVideoCli
         }
         double[] homography = PhotoHomography(surface.PhotoLandmarks, projected);
         Point2d centre = HeadMotion.Project(translation);
-        var euler = HeadMotion.Parameters(index).Euler;
+        var euler = HeadMotion.Parameters(index, fast).Euler;
         using var rvec = new Mat();
         using var r = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation.Cast<double>().ToArray());
         Cv2.Rodrigues(r, rvec);
