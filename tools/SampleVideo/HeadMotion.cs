@@ -10,7 +10,7 @@ namespace ArStudio.Tools.SampleVideo;
 /// and roll to ±15°), travels across the frame and towards and away from the camera; the face is cut
 /// out of view for two short stretches, and the clip ends with the head held still. The fast variant
 /// (the members' fast argument) has a webcam-sized face that sweeps across the frame at up to
-/// about 30 pixels a frame, turning less, and stays in view.
+/// about 25 pixels a frame, turning less, and stays in view.
 /// </summary>
 public static class HeadMotion
 {
@@ -55,14 +55,14 @@ public static class HeadMotion
         return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
     }
 
-    // Across the frame and back every 1.6 s (peak speed about 26 px a frame), up and down every 1.1 s.
+    // Across the frame and back every 1.6 s (peak speed about 25 px a frame), up and down every 1.1 s.
     private static (Vector3 Euler, double WidthFraction, Point2d Centre) FastParameters(double t)
     {
         double yaw = 20 * Math.Sin(2 * Math.PI * t / 2.3);
         double pitch = 10 * Math.Sin(2 * Math.PI * t / 1.9 + 0.6);
         double roll = 10 * Math.Sin(2 * Math.PI * t / 2.7 + 1.1);
         double fraction = 0.30 + 0.04 * Math.Sin(2 * Math.PI * t / 3.3);
-        var centre = new Point2d(Width / 2.0 + 200 * Math.Sin(2 * Math.PI * t / 1.6), Height / 2.0 - 10 + 60 * Math.Sin(2 * Math.PI * t / 1.1));
+        var centre = new Point2d(Width / 2.0 + 180 * Math.Sin(2 * Math.PI * t / 1.6), Height / 2.0 - 25 + 45 * Math.Sin(2 * Math.PI * t / 1.1));
         return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using ArStudio.Vision.Detection;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Pose;
@@ -17,10 +18,12 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
 {
     private HeadPoseSolver? solver;
     private PinholeCamera? camera;
+    // The fit's points, reused from frame to frame.
+    private readonly List<Point2f> points = [];
 
     public HeadPoseSettings Settings { get; } = settings ?? HeadPoseSettings.Selfie;
 
-    /// <summary>Runs the step on an RGBA frame matrix.</summary>
+    /// <summary>Runs the step on an RGBA frame matrix. The landmark list is the tracker's own and holds the next frame's points after that frame.</summary>
     public TrackedFrame Process(Mat rgba)
     {
         long start = Stopwatch.GetTimestamp();
@@ -31,9 +34,10 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
             return new TrackedFrame(null, null, null, detectMs, 0, 0, area);
 
         start = Stopwatch.GetTimestamp();
-        List<Point2f>? points = landmarks.FitLandmarks(fitBox);
+        CollectionsMarshal.SetCount(points, landmarks.PartCount);
+        bool fitted = landmarks.FitLandmarks(fitBox, CollectionsMarshal.AsSpan(points));
         double fitMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (points == null)
+        if (!fitted)
             return new TrackedFrame(face, null, null, detectMs, fitMs, 0, area);
 
         start = Stopwatch.GetTimestamp();
