@@ -78,7 +78,8 @@ public sealed class HaarFaceDetector : IDisposable
             if (SearchRegion() is { } near)
                 return near;
         }
-        Search(grey, MinimumSize(), new Size(), 0, 0);
+        Search(grey.CvPtr, MinimumSize(), new Size(), 0, 0);
+        GC.KeepAlive(grey);
         track.SearchedWholeFrame();
         if (faces.Count == 0)
         {
@@ -118,18 +119,26 @@ public sealed class HaarFaceDetector : IDisposable
         if (!IsLoaded)
             return faces;
         Equalise(rgba);
-        Search(grey, MinimumSize(), new Size(), 0, 0);
+        Search(grey.CvPtr, MinimumSize(), new Size(), 0, 0);
+        GC.KeepAlive(grey);
         return faces;
     }
 
     private void Equalise(Mat rgba)
     {
-        // The grey matrix's wrappers are kept; only the frame's is made per search.
+        // The grey matrix's wrappers are kept; the frame's is a native one made per search (no managed object).
         greyIn ??= InputArray.Create(grey);
         greyOut ??= OutputArray.Create(grey);
-        using (var frame = InputArray.Create(rgba))
-            NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(frame.CvPtr, greyOut.CvPtr, (int)ColorConversionCodes.RGBA2GRAY, 0));
-        GC.KeepAlive(rgba);
+        NativeMethods.HandleException(NativeMethods.core_InputArray_new_byMat(rgba.CvPtr, out IntPtr frame));
+        try
+        {
+            NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(frame, greyOut.CvPtr, (int)ColorConversionCodes.RGBA2GRAY, 0));
+        }
+        finally
+        {
+            NativeMethods.HandleException(NativeMethods.core_InputArray_delete(frame));
+            GC.KeepAlive(rgba);
+        }
         NativeMethods.HandleException(NativeMethods.imgproc_equalizeHist(greyIn.CvPtr, greyOut.CvPtr));
     }
 
@@ -150,8 +159,17 @@ public sealed class HaarFaceDetector : IDisposable
         float size = Track.BoxSize();
         var min = new Size(Math.Max(rule.Width, (int)(size / RegionSizeChange)), Math.Max(rule.Height, (int)(size / RegionSizeChange)));
         int largest = Math.Max((int)MathF.Ceiling(size * RegionSizeChange), Math.Max(min.Width, min.Height));
-        using (var roi = new Mat(grey, new Rect(x0, y0, x1 - x0, y1 - y0)))
+        // A native header over the region, so that no managed matrix is made per search.
+        NativeMethods.HandleException(NativeMethods.core_Mat_new7(grey.CvPtr, new Rect(x0, y0, x1 - x0, y1 - y0), out IntPtr roi));
+        try
+        {
             Search(roi, min, new Size(largest, largest), x0, y0);
+        }
+        finally
+        {
+            NativeMethods.HandleException(NativeMethods.core_Mat_delete(roi));
+            GC.KeepAlive(grey);
+        }
         if (faces.Count == 0)
             return null;
         int count = faces.Count;
@@ -163,13 +181,12 @@ public sealed class HaarFaceDetector : IDisposable
     }
 
     // One cascade search into the kept list, shifted by the searched part's origin.
-    private void Search(Mat image, Size minSize, Size maxSize, int offsetX, int offsetY)
+    private void Search(IntPtr image, Size minSize, Size maxSize, int offsetX, int offsetY)
     {
         faces.Clear();
         // The native call into the kept vector: the wrapper would make a new vector and array on every search.
         NativeMethods.HandleException(NativeMethods.objdetect_CascadeClassifier_detectMultiScale1(
-            cascade.CvPtr, image.CvPtr, found.CvPtr, 1.1, 2, (int)HaarDetectionTypes.ScaleImage, minSize, maxSize));
-        GC.KeepAlive(image);
+            cascade.CvPtr, image, found.CvPtr, 1.1, 2, (int)HaarDetectionTypes.ScaleImage, minSize, maxSize));
         int count = found.Size;
         if (corners.Length < 4 * count) corners = new int[4 * count];
         if (count > 0) Marshal.Copy(found.ElemPtr, corners, 0, 4 * count);
