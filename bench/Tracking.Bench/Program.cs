@@ -74,6 +74,7 @@ foreach (string clip in clips)
             ["msPerFrame"] = Math.Round(perFrame[path], 3), ["faceShare"] = Math.Round(share, 4),
             ["landmarkErrorIod"] = Math.Round(error, 5), ["scoredFrames"] = scored,
             ["landmarkErrorIodCommon"] = Math.Round(commonError, 5), ["commonFrames"] = commonScored,
+            ["regionFrames"] = passes[0].RegionFrames, ["poseRetries"] = passes[0].PoseRetries,
         }));
     }
     Console.WriteLine(Json(new Dictionary<string, object>
@@ -109,13 +110,15 @@ static PathRun RunApp(List<Mat> frames, string model, FaceSearchMode mode)
     using var tracker = new FrameTracker(detector);
     var ms = new double[frames.Count];
     var points = new float[][]?[frames.Count];
+    int region = 0;
     for (int i = 0; i < frames.Count; i++)
     {
         TrackedFrame frame = tracker.Process(frames[i]);
         ms[i] = frame.DetectMilliseconds + frame.FitMilliseconds + frame.SolveMilliseconds;
         points[i] = frame.Landmarks?.Select(p => new[] { p.X, p.Y }).ToArray();
+        if (frame.Search == SearchArea.Region) region++;
     }
-    return new PathRun(ms, points);
+    return new PathRun(ms, points, region, tracker.PoseRetries);
 }
 
 static PathRun RunNative(string native, string video, string model)

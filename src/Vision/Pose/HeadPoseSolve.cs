@@ -63,6 +63,9 @@ public sealed class HeadPoseSolve : IDisposable
         }
     }
 
+    /// <summary>How many solves were tried again from the frontal guess (behind the camera or far off the points).</summary>
+    public int Retries { get; private set; }
+
     /// <summary>Component <paramref name="i"/> of the rotation vector: the last solution, or the guess to start from.</summary>
     public double Rotation(int i) => rValues[i];
 
@@ -95,6 +98,7 @@ public sealed class HeadPoseSolve : IDisposable
                 tValues.CopyTo(firstT, 0);
             }
         }
+        if (useExtrinsicGuess || objectPoints.Length >= 6) Retries++;
         SetFrontalGuess(objectPoints);
         SolvePnP(true);
         double frontalError = tValues[2] > 0 ? MeanError() : double.PositiveInfinity;

@@ -78,6 +78,9 @@ public sealed class FrameTracker(FaceLandmarkDetector landmarks, HaarFaceDetecto
         return fitBox;
     }
 
+    /// <summary>How many of the pose solves so far the guard tried again from the frontal guess.</summary>
+    public int PoseRetries => solver?.Retries ?? 0;
+
     /// <summary>Frees the pose solver's native matrices; the detectors stay their owner's.</summary>
     public void Dispose()
     {
