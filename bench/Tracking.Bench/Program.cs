@@ -7,13 +7,22 @@ using ArStudio.Vision;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Search;
 using ArStudio.Vision.Tracking;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
 using OpenCvSharp;
 
 // The selfie frame (detect + fit + solve, 68-point model) of the app, searching the whole frame and tracked,
 // against the native baseline on Debian's dlib and OpenCV (bench/native/baseline), on the sample video and the
 // fast clip. The three paths run in turns, `--rounds` times, and each frame's time is its median over the rounds.
 // Writes one JSON line per clip and path, then the ratios. Run through bench/native/baseline/run.sh.
-const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi]";
+// `steps` instead runs TrackingStepBenchmarks (BenchmarkDotNet: time and memory per frame, the chained solve).
+const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi]\n       tracking-bench steps [BenchmarkDotNet options]";
+if (args.Length > 0 && args[0] == "steps")
+{
+    BenchmarkRunner.Run<TrackingStepBenchmarks>(DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15)), args[1..]);
+    return 0;
+}
 string? native = null;
 int rounds = 3;
 string[] clips = ["dance_mjpeg.mjpeg", "face_fast.avi"];
@@ -33,7 +42,7 @@ if (native == null || !File.Exists(native))
     Console.Error.WriteLine(native == null ? Usage : $"tracking-bench: no baseline at {native}");
     return 2;
 }
-string packaged = Path.Combine(RepositoryRoot(), "assets", "packaged");
+string packaged = Path.Combine(Paths.RepositoryRoot(), "assets", "packaged");
 string model = Path.Combine(packaged, "sp_human_face_68.dat");
 foreach (string clip in clips)
 {
@@ -172,14 +181,6 @@ static (double Share, double Error, int Scored) Score(float[][]?[] found, Ground
         scored++;
     }
     return ((double)withFace / found.Length, scored == 0 ? double.NaN : sum / scored, scored);
-}
-
-static string RepositoryRoot()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "ArStudio.slnx")))
-            return dir.FullName;
-    throw new DirectoryNotFoundException("repository root not found");
 }
 
 static double Median(IEnumerable<double> values)

@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace ArStudio.Vision.Tracking;
 
 /// <summary>What one frame yielded: the face (or null) and which search found it, its landmarks, the head pose, and the time each step took.</summary>
-public sealed record TrackedFrame(
+public readonly record struct TrackedFrame(
     FaceRect? Face,
     IReadOnlyList<Point2f>? Landmarks,
     HeadPoseSolution? Pose,
