@@ -7,8 +7,8 @@ namespace ArStudio.Vision.Pose;
 /// Levenberg-Marquardt steps as OpenCV's SOLVEPNP_ITERATIVE with useExtrinsicGuess (damping 10^-3 on
 /// the diagonal, ×10 after a worse step and ÷10 after a better one, at most 20 steps, stop when the
 /// parameters change by less than FLT_EPSILON relative), for a pinhole camera without distortion.
-/// The bundled OpenCV takes over a millisecond for this on six points; this takes microseconds and
-/// allocates nothing.
+/// The OpenCV inside OpenCvSharp's runtime is built with Intel IPP, which makes each of its calls here
+/// costly (0.3-0.5 ms for six points from a guess); this takes microseconds and allocates nothing.
 /// </summary>
 public static class PnpRefiner
 {
