@@ -30,7 +30,7 @@ public class FrameBenchmarks
     [Benchmark(OperationsPerInvoke = Runs)]
     public TrackedFrame Managed()
     {
-        TrackedFrame frame = null!;
+        TrackedFrame frame = default;
         for (int i = 0; i < Runs; i++)
             frame = tracker.Process(SharedObjects.Rgba);
         return frame;

@@ -2,8 +2,10 @@
 #include "arstudio_dlib.h"
 #include "arstudio_handles.h"
 
+#include <dlib/image_transforms/interpolation.h>
 #include <dlib/serialize.h>
 
+#include <algorithm>
 #include <cmath>
 #include <cstring>
 #include <exception>
@@ -73,6 +75,7 @@ namespace {
 // reused buffer held from the previous frame. Read it as opaque, as the fit does.
 inline dlib::rgb_pixel opaque(const dlib::rgb_pixel& p) { return p; }
 inline dlib::rgb_pixel opaque(const dlib::rgb_alpha_pixel& p) { return dlib::rgb_pixel(p.red, p.green, p.blue); }
+inline unsigned char opaque(unsigned char p) { return p; }
 
 // Colour frames become dlib's own intensity ((r + g + b) / 3), written into a reused buffer.
 template <typename Pixel>
@@ -179,6 +182,62 @@ int32_t arv_face_detector_detect(arv_face_detector* detector, const uint8_t* pix
             const dlib::rectangle& r = dets[i].rect;
             out[i] = arv_detection{static_cast<int32_t>(r.left()), static_cast<int32_t>(r.top()),
                                    static_cast<int32_t>(r.width()), static_cast<int32_t>(r.height()),
+                                   dets[i].detection_confidence};
+        }
+        return n;
+    } catch (const std::exception& e) {
+        write_error(error, error_size, e.what());
+        return -1;
+    }
+}
+
+int32_t arv_face_detector_detect_region(arv_face_detector* detector, const uint8_t* pixels, int32_t width,
+                                        int32_t height, int32_t stride, int32_t channels, int32_t left, int32_t top,
+                                        int32_t region_width, int32_t region_height, double scale,
+                                        double adjust_threshold, arv_detection* out, int32_t capacity, char* error,
+                                        int32_t error_size) {
+    if (detector == nullptr) {
+        write_error(error, error_size, "no detector");
+        return -1;
+    }
+    if (!check_image(pixels, width, height, stride, channels, error, error_size)) return -1;
+    if (!(scale > 0.0 && scale <= 1.0)) {
+        write_error(error, error_size, "region scale outside (0, 1]");
+        return -1;
+    }
+    const int32_t x0 = std::max(0, left), y0 = std::max(0, top);
+    const int32_t x1 = std::min(width, left + std::max(0, region_width));
+    const int32_t y1 = std::min(height, top + std::max(0, region_height));
+    if (x1 <= x0 || y1 <= y0) return 0;
+    try {
+        const uint8_t* origin = pixels + static_cast<size_t>(y0) * stride + static_cast<size_t>(x0) * channels;
+        const long rows = y1 - y0, columns = x1 - x0;
+        // Only the region is turned grey, then scaled down so the face nears the detector's window.
+        if (channels == 1)
+            to_grey(borrowed_image<unsigned char>{origin, rows, columns, stride}, detector->grey);
+        else if (channels == 3)
+            to_grey(borrowed_image<dlib::rgb_pixel>{origin, rows, columns, stride}, detector->grey);
+        else
+            to_grey(borrowed_image<dlib::rgb_alpha_pixel>{origin, rows, columns, stride}, detector->grey);
+        const long scaled_rows = std::max(1L, std::lround(rows * scale));
+        const long scaled_columns = std::max(1L, std::lround(columns * scale));
+        dlib::array2d<unsigned char>* searched = &detector->grey;
+        if (scaled_rows != rows || scaled_columns != columns) {
+            detector->scaled.set_size(scaled_rows, scaled_columns);
+            dlib::resize_image(detector->grey, detector->scaled);
+            searched = &detector->scaled;
+        }
+        auto& dets = detector->detections;
+        dets.clear();
+        detector->detector(*searched, dets, adjust_threshold);
+        const double sx = static_cast<double>(columns) / scaled_columns, sy = static_cast<double>(rows) / scaled_rows;
+        const int32_t n = static_cast<int32_t>(dets.size());
+        for (int32_t i = 0; i < n && i < capacity; ++i) {
+            const dlib::rectangle& r = dets[i].rect;
+            out[i] = arv_detection{static_cast<int32_t>(std::lround(x0 + r.left() * sx)),
+                                   static_cast<int32_t>(std::lround(y0 + r.top() * sy)),
+                                   static_cast<int32_t>(std::lround(r.width() * sx)),
+                                   static_cast<int32_t>(std::lround(r.height() * sy)),
                                    dets[i].detection_confidence};
         }
         return n;

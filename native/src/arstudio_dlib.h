@@ -44,6 +44,15 @@ ARV_API int32_t arv_face_detector_detect(arv_face_detector* detector,
     double adjust_threshold, arv_detection* out, int32_t capacity,
     char* error, int32_t error_size);
 
+/* Detects faces inside the region (left, top, width, height) of the image, clipped to it, after
+ * scaling the region by `scale` (at most 1: a face too small for the whole-frame search stays too
+ * small). Detections come back in the image's pixels, as from arv_face_detector_detect. */
+ARV_API int32_t arv_face_detector_detect_region(arv_face_detector* detector,
+    const uint8_t* pixels, int32_t width, int32_t height, int32_t stride, int32_t channels,
+    int32_t left, int32_t top, int32_t region_width, int32_t region_height, double scale,
+    double adjust_threshold, arv_detection* out, int32_t capacity,
+    char* error, int32_t error_size);
+
 /* Loads a shape predictor file; returns NULL and a message on failure. */
 ARV_API arv_shape_predictor* arv_shape_predictor_load(const char* path,
     char* error, int32_t error_size);

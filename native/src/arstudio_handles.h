@@ -14,6 +14,7 @@
 struct arv_face_detector {
     dlib::frontal_face_detector detector = dlib::get_frontal_face_detector();
     dlib::array2d<unsigned char> grey;  // reused for colour input
+    dlib::array2d<unsigned char> scaled;  // reused for a scaled search region
     std::vector<dlib::rect_detection> detections;
 };
 

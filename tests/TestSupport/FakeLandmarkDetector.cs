@@ -1,4 +1,5 @@
 using ArStudio.App.ArHead;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.TestSupport;
@@ -24,6 +25,11 @@ public sealed class FakeLandmarkDetector : ILandmarkDetector
         Detections++;
         return Faces;
     }
+
+    public FaceSearchMode SearchMode { get; set; }
+
+    /// <summary>The first of <see cref="Faces"/>, as a whole-frame search would give it.</summary>
+    public Rect2f? FindFace(double adjustThreshold) => DetectFaces(adjustThreshold) is [var first, ..] ? first : null;
 
     public List<Point2f>? FitLandmarks(Rect2f face)
     {

@@ -8,7 +8,9 @@ namespace ArStudio.Tools.SampleVideo;
 /// <summary>
 /// The synthetic head motion of the sample video: the head turns about its neck (yaw to ±30°, pitch
 /// and roll to ±15°), travels across the frame and towards and away from the camera; the face is cut
-/// out of view for two short stretches, and the clip ends with the head held still.
+/// out of view for two short stretches, and the clip ends with the head held still. The fast variant
+/// (the members' fast argument) has a webcam-sized face that sweeps across the frame at up to
+/// about 25 pixels a frame, turning less, and stays in view.
 /// </summary>
 public static class HeadMotion
 {
@@ -31,7 +33,7 @@ public static class HeadMotion
     public static PinholeCamera Camera { get; } = new(Width, Height);
 
     /// <summary>Frames without a face: the face is cut out of view for two short stretches.</summary>
-    public static bool HasFace(int frame) => frame is not (>= 100 and < 115) and not (>= 220 and < 235);
+    public static bool HasFace(int frame, bool fast = false) => fast || frame is not (>= 100 and < 115) and not (>= 220 and < 235);
 
     public static bool IsStill(int frame) => frame >= MovingFrames;
 
@@ -40,9 +42,11 @@ public static class HeadMotion
     /// as the app reports them), the frontal face's width as a fraction of the frame's, and where the
     /// point between the eyes would be in the frame with the head facing the camera.
     /// </summary>
-    public static (Vector3 Euler, double WidthFraction, Point2d Centre) Parameters(int frame)
+    public static (Vector3 Euler, double WidthFraction, Point2d Centre) Parameters(int frame, bool fast = false)
     {
         double t = Math.Min(frame, MovingFrames) / (double)Fps;
+        if (fast)
+            return FastParameters(t);
         double yaw = 30 * Math.Sin(2 * Math.PI * t / 5.0);
         double pitch = 15 * Math.Sin(2 * Math.PI * t / 3.7 + 0.6);
         double roll = 15 * Math.Sin(2 * Math.PI * t / 4.3 + 1.1);
@@ -51,15 +55,26 @@ public static class HeadMotion
         return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
     }
 
+    // Across the frame and back every 1.6 s (peak speed about 25 px a frame), up and down every 1.1 s.
+    private static (Vector3 Euler, double WidthFraction, Point2d Centre) FastParameters(double t)
+    {
+        double yaw = 20 * Math.Sin(2 * Math.PI * t / 2.3);
+        double pitch = 10 * Math.Sin(2 * Math.PI * t / 1.9 + 0.6);
+        double roll = 10 * Math.Sin(2 * Math.PI * t / 2.7 + 1.1);
+        double fraction = 0.30 + 0.04 * Math.Sin(2 * Math.PI * t / 3.3);
+        var centre = new Point2d(Width / 2.0 + 180 * Math.Sin(2 * Math.PI * t / 1.6), Height / 2.0 - 25 + 45 * Math.Sin(2 * Math.PI * t / 1.1));
+        return (new Vector3((float)pitch, (float)yaw, (float)roll), fraction, centre);
+    }
+
     /// <summary>
     /// The head's pose in the camera's frame (x right, y down, z forward) for a head of
     /// <paramref name="faceWidth"/> mm: rotation from head coordinates and the origin's position (mm).
     /// In a frame without a face the head drops out of the bottom of the view (its hair still shows).
     /// </summary>
-    public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth)
+    public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth, bool fast = false)
     {
-        var (euler, fraction, centre) = Parameters(frame);
-        if (!HasFace(frame))
+        var (euler, fraction, centre) = Parameters(frame, fast);
+        if (!HasFace(frame, fast))
         {
             euler = Vector3.Zero;
             fraction = 0.37;

@@ -11,7 +11,7 @@ namespace ArStudio.Tools.SampleVideo;
 /// </summary>
 public static class SampleVideoCli
 {
-    private const string Usage = "usage: samplevideo [expressions] --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
+    private const string Usage = "usage: samplevideo [expressions] --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N] [--motion sample|fast]\n"
         + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]\n"
         + "       samplevideo filter-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME] [--pose]";
 
@@ -30,6 +30,7 @@ public static class SampleVideoCli
         if (expressions) args = args[1..];
         string? photo = null, model = null, output = null;
         int frames = expressions ? ExpressionTimeline.FrameCount : HeadMotion.FrameCount;
+        bool fast = false;
         for (int i = 0; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -39,6 +40,7 @@ public static class SampleVideoCli
                 case "--model" when value != null: model = value; break;
                 case "--out" when value != null: output = value; break;
                 case "--frames" when int.TryParse(value, out int n) && n > 0: frames = n; break;
+                case "--motion" when value is "sample" or "fast": fast = value == "fast"; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -50,7 +52,7 @@ public static class SampleVideoCli
         try
         {
             if (expressions) BuildExpressions(photo, model, output, frames);
-            else Build(photo, model, output, frames);
+            else Build(photo, model, output, frames, fast);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or OpenCVException)
@@ -60,8 +62,8 @@ public static class SampleVideoCli
         }
     }
 
-    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it.</summary>
-    public static void Build(string photoPath, string modelPath, string output, int frameCount)
+    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it; <paramref name="fast"/> picks the fast motion.</summary>
+    public static void Build(string photoPath, string modelPath, string output, int frameCount, bool fast = false)
     {
         using Mat bgr = ReadPhoto(photoPath);
         HeadSurface surface = FitSurface(bgr, modelPath);
@@ -71,9 +73,9 @@ public static class SampleVideoCli
         var frames = new List<GroundTruthFrame>();
         WriteClip(output, frameCount, (i, pixels) =>
         {
-            var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth);
+            var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth, fast);
             renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
-            frames.Add(Truth(i, rotation, translation, surface, depth));
+            frames.Add(Truth(i, rotation, translation, surface, depth, fast));
         });
         string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
         int stillFrom = Math.Min(HeadMotion.MovingFrames, frameCount), stillTo = frameCount - 1;
@@ -181,9 +183,9 @@ public static class SampleVideoCli
     // A landmark counts as hidden when the drawn surface at its pixel lies this much nearer (mm).
     private const double HiddenMargin = 3;
 
-    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth)
+    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth, bool fast)
     {
-        if (!HeadMotion.HasFace(index))
+        if (!HeadMotion.HasFace(index, fast))
             return new GroundTruthFrame(index, false, null, null);
         var projected = new Point2f[68];
         var hidden = new List<int>();
@@ -200,7 +202,7 @@ public static class SampleVideoCli
         }
         double[] homography = PhotoHomography(surface.PhotoLandmarks, projected);
         Point2d centre = HeadMotion.Project(translation);
-        var euler = HeadMotion.Parameters(index).Euler;
+        var euler = HeadMotion.Parameters(index, fast).Euler;
         using var rvec = new Mat();
         using var r = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation.Cast<double>().ToArray());
         Cv2.Rodrigues(r, rvec);

@@ -8,6 +8,7 @@ using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.Vision.Native;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;

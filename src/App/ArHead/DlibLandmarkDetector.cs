@@ -1,5 +1,6 @@
 using ArStudio.Vision;
 using ArStudio.Vision.Landmarks;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -15,6 +16,15 @@ public sealed class DlibLandmarkDetector(string shapePredictorPath, IVisionLog l
 
     public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold) =>
         _detector.DetectFaces(adjustThreshold).Select(d => new Rect2f(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height)).ToList();
+
+    public FaceSearchMode SearchMode
+    {
+        get => _detector.Track.Mode;
+        set => _detector.Track.Mode = value;
+    }
+
+    public Rect2f? FindFace(double adjustThreshold) =>
+        _detector.FindFace(adjustThreshold) is { } d ? new Rect2f(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height) : null;
 
     public List<Point2f>? FitLandmarks(Rect2f face) => _detector.FitLandmarks(new FaceRect(face.X, face.Y, face.Width, face.Height));
 

@@ -4,6 +4,7 @@ using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.Vision.Filters;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -33,6 +34,9 @@ public abstract class HeadPosePipeline : Behaviour
     /// </summary>
     public bool enableLandmarkFilter;
     public bool shouldMoveARCamera;
+
+    /// <summary>Tracked (around the last face) by default; <see cref="FaceSearchMode.WholeFrame"/> searches the whole frame on every frame and takes the first face.</summary>
+    public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
 
     // Scene references (set in the scene).
     public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle, displayDetailsToggle;
@@ -156,6 +160,7 @@ public abstract class HeadPosePipeline : Behaviour
                 TrackingFailure = reason;
                 ShowMessage(TrackingFailureTitle, reason);
             });
+        if (faceLandmarkDetector is not null) faceLandmarkDetector.SearchMode = faceSearch;
     }
 
     /// <summary>The overlay's lines for a frame size.</summary>
@@ -216,14 +221,13 @@ public abstract class HeadPosePipeline : Behaviour
     private void Track(Mat frame, ILandmarkDetector detector)
     {
         detector.SetImage(frame);
-        var faces = detector.DetectFaces(0.0);
         // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
-        if (faces.Count == 0)
+        if (detector.FindFace(0.0) is not { } face)
         {
             landmarkFilter?.Reset();
             return;
         }
-        var points = detector.FitLandmarks(faces[0]);
+        var points = detector.FitLandmarks(face);
         if (points is null) return;
         _fade.FaceSeen(Engine.Time.UnscaledTime);
         if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);

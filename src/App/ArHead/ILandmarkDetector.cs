@@ -1,3 +1,4 @@
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -16,6 +17,12 @@ public interface ILandmarkDetector : IDisposable
 
     /// <summary>Face rectangles in the detector's order (<paramref name="adjustThreshold"/> 0 is its default threshold).</summary>
     IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold);
+
+    /// <summary>How <see cref="FindFace"/> searches: around the tracked face (the default) or the whole frame each time.</summary>
+    FaceSearchMode SearchMode { get; set; }
+
+    /// <summary>This frame's face: the tracked one while it is found (see <see cref="SearchMode"/>), or null.</summary>
+    Rect2f? FindFace(double adjustThreshold);
 
     /// <summary>The landmarks inside <paramref name="face"/>, or null without a shape predictor.</summary>
     List<Point2f>? FitLandmarks(Rect2f face);

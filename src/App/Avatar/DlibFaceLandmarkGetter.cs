@@ -3,14 +3,15 @@ using ArStudio.Platform.Ui;
 using ArStudio.Vision;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Packaging;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace Kaomi;
 
 /// <summary>
 /// Fits face landmarks with a dlib shape predictor on the full frame: inside the face rectangle stage's
-/// rectangle (inset to the box the fit expects) when one is connected, else inside dlib's own first
-/// detection on the down-scaled copy, scaled back. The model decides the layout (68, 17 or 6 points).
+/// rectangle (inset to the box the fit expects) when one is connected, else inside dlib's own detection
+/// on the down-scaled copy (tracked from frame to frame unless <see cref="faceSearch"/> says otherwise), scaled back. The model decides the layout (68, 17 or 6 points).
 /// </summary>
 public class DlibFaceLandmarkGetter : KaomiProcess, IFaceLandmarkGetter
 {
@@ -32,6 +33,7 @@ public class DlibFaceLandmarkGetter : KaomiProcess, IFaceLandmarkGetter
 
     public UiRawImage? screen;
     public bool isDebugMode;
+    public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
 
     protected StageDebugTexture? debugTexture;
     protected List<Point2f>? faceLandmarkPoints;
@@ -84,11 +86,13 @@ public class DlibFaceLandmarkGetter : KaomiProcess, IFaceLandmarkGetter
         }
         else
         {
+            float ratio = small == null ? 1f : source.GetDownScaleRatio();
+            faceLandmarkDetector.Track.Mode = faceSearch;
             faceLandmarkDetector.SetImage(small ?? frame);
-            IReadOnlyList<FaceDetection> found = faceLandmarkDetector.DetectFaces();
+            FaceDetection? found = faceLandmarkDetector.FindFace(0.0, ratio);
             faceLandmarkDetector.SetImage(frame);
-            if (found.Count > 0)
-                Fit(found[0].Rect.Scale(small == null ? 1f : source.GetDownScaleRatio()));
+            if (found is { } face)
+                Fit(face.Rect.Scale(ratio));
         }
 
         if (debug) debugTexture!.Upload(frame);

@@ -2,13 +2,15 @@ using ArStudio.Platform.Ui;
 using ArStudio.Vision;
 using ArStudio.Vision.Detection;
 using ArStudio.Vision.Packaging;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace Kaomi;
 
 /// <summary>
-/// Finds the face in each new frame with the Haar cascade (a full search every frame, no tracking) and
-/// offers the detector's first rectangle in full-frame pixels; optionally on the down-scaled copy, whose
+/// Finds the face in each new frame with the Haar cascade, around the face the last frame found (the whole
+/// image on a miss and every so often; <see cref="faceSearch"/> restores a whole-image search every frame) and
+/// offers its rectangle in full-frame pixels; optionally on the down-scaled copy, whose
 /// coordinates are scaled back by the source's ratio. Debug mode shows the searched image and the rectangle.
 /// </summary>
 public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
@@ -22,6 +24,7 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     /// <summary>A packaged file name; empty means the preset.</summary>
     public string openCVCascadeFileName = "";
     public bool useDownScaleMat;
+    public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
 
     public UiRawImage? screen;
     public bool isDebugMode;
@@ -33,7 +36,6 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected bool didUpdateFaceRect;
     // The cascade with its own equalised grey matrix: the one Haar search of the vision core.
     protected HaarFaceDetector? cascade;
-    protected IReadOnlyList<Rect> faces = [];
     protected string openCVCascadeFilePath = "";
 
     private IMatSourceGetter? matSourceGetterInterface => LookUp(matSourceGetter, ref _matSourceGetterInterface);
@@ -50,7 +52,6 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     {
         cascade?.Dispose();
         cascade = new HaarFaceDetector(openCVCascadeFilePath, VisionLog);
-        faces = [];
         didUpdateFaceRect = false;
     }
 
@@ -62,10 +63,9 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
         if (image == null) return;
         bool debug = PrepareDebug(image);
 
-        faces = cascade.Detect(image);
-        if (faces.Count > 0)
+        cascade.Track.Mode = faceSearch;
+        if (cascade.FindFace(image) is { } r)
         {
-            Rect r = faces[0];
             faceRect = useDownScaleMat
                 ? new FaceRect(r.X, r.Y, r.Width, r.Height).Scale(source.GetDownScaleRatio())
                 : new FaceRect(r.X, r.Y, r.Width, r.Height);
@@ -116,7 +116,6 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
         debugMat = null;
         debugTexture?.Dispose();
         debugTexture = null;
-        faces = [];
         cascade?.Dispose();
         cascade = null;
     }

@@ -7,6 +7,7 @@ using ArStudio.Vision.Packaging;
 using ArStudio.Platform.Engine;
 using ArStudio.Vision;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using ArStudio.Vision.Tracking;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Settings;
@@ -25,13 +26,15 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search tracked|whole] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
         "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
         "              parameters and blend-shape weights)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
         "  --filter    selfie pipeline only; repeatable: also write the landmarks through the point filter " + string.Join(", ", NamedPointsFilter.Names) + "\n" +
+        "  --search    selfie pipeline only: tracked (default) searches around the last face, the whole frame on a miss and\n" +
+        "              every " + Vision.Search.FaceTrack.DefaultWholeFrameEvery + " frames; whole searches the whole frame every frame and takes the first face\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
         "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
@@ -81,6 +84,7 @@ public static class TrackCommand
         if (options.Pipeline == "avatar")
             return RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error);
 
+        landmarks.Track.Mode = options.Search;
         HaarFaceDetector? haar = null;
         if (options.Detector == "haar")
         {
@@ -90,6 +94,7 @@ public static class TrackCommand
                 haar.Dispose();
                 return Fail(error, $"cannot load {HaarFaceDetector.CascadeFileName}: {log.Joined()}");
             }
+            haar.Track.Mode = options.Search;
         }
 
         TextWriter? file = null;
@@ -216,8 +221,8 @@ public static class TrackCommand
     private static double Mean(double sum, int count) => count == 0 ? 0 : sum / count;
 
     /// <summary>
-    /// One frame as JSON: frame, face [x, y, w, h] or null, landmarks, pose (rvec, tvec, euler in degrees), ms per
-    /// step and, with filters, filtered: each filter's points by name (null on a frame without landmarks).
+    /// One frame as JSON: frame, face [x, y, w, h] or null, which search found it, landmarks, pose (rvec, tvec, euler
+    /// in degrees), ms per step and, with filters, filtered: each filter's points by name (null on a frame without landmarks).
     /// </summary>
     public static string JsonLine(int index, TrackedFrame frame, IReadOnlyList<(string Name, IReadOnlyList<Point2f>? Points)>? filtered = null)
     {
@@ -227,6 +232,12 @@ public static class TrackCommand
             s.Append('[').Append(N(f.X)).Append(',').Append(N(f.Y)).Append(',').Append(N(f.Width)).Append(',').Append(N(f.Height)).Append(']');
         else
             s.Append("null");
+        s.Append(",\"search\":").Append(frame.Search switch
+        {
+            SearchArea.Region => "\"region\"",
+            SearchArea.WholeFrame => "\"whole\"",
+            _ => "null",
+        });
         s.Append(",\"landmarks\":");
         Points(s, frame.Landmarks);
         s.Append(",\"pose\":");
@@ -279,14 +290,14 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, IReadOnlyList<string> Filters);
+    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, IReadOnlyList<string> Filters, FaceSearchMode Search);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
-        string? video = null, output = null, dataDir = null, model = null, detector = null;
+        string? video = null, output = null, dataDir = null, model = null, detector = null, search = null;
         string pipeline = "selfie";
         var filters = new List<string>();
-        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters);
+        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters, FaceSearchMode.Tracked);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -302,6 +313,7 @@ public static class TrackCommand
                 case "--pipeline": pipeline = value; break;
                 case "--model": model = value; break;
                 case "--detector": detector = value; break;
+                case "--search": search = value; break;
                 case "--out": output = value; break;
                 case "--data-dir": dataDir = value; break;
                 case "--filter":
@@ -342,6 +354,16 @@ public static class TrackCommand
             problem = "--filter applies to the selfie pipeline only";
             return false;
         }
+        if (pipeline == "avatar" && search != null)
+        {
+            problem = "--search applies to the selfie pipeline only";
+            return false;
+        }
+        if (search is not (null or "tracked" or "whole"))
+        {
+            problem = $"--search must be tracked or whole, not {search}";
+            return false;
+        }
         model ??= pipeline == "avatar" ? AvatarPipeline.DefaultModel : DefaultModel;
         detector ??= "hog";
         if (detector is not ("hog" or "haar"))
@@ -354,7 +376,7 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, pipeline, model, detector, output, dataDir, filters);
+        options = new Options(video, pipeline, model, detector, output, dataDir, filters, search == "whole" ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked);
         problem = "";
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ArStudio.Vision.Native;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.Vision.Landmarks;
@@ -16,6 +17,12 @@ public sealed class FaceLandmarkDetector : IDisposable
     public const string LoadFailurePrefix = "Failed to load ";
 
     private const int DetectionCapacity = 32;
+
+    /// <summary>
+    /// The face size (pixels, the larger side of the tracked box) that a searched region is scaled to:
+    /// near the detector's 80-pixel window, so that only the few pyramid levels around the face are scanned.
+    /// </summary>
+    public const float RegionFaceSize = 90f;
 
     private readonly FaceDetectorHandle detector;
     private readonly ShapePredictorHandle? predictor;
@@ -50,6 +57,9 @@ public sealed class FaceLandmarkDetector : IDisposable
     /// <summary>True when the AVX2 build of the native code is in use.</summary>
     public static bool UsesAvx2 => DlibNative.UsesAvx2;
 
+    /// <summary>What the search remembers between frames, and its settings (the search mode, how often the whole frame is searched).</summary>
+    public FaceTrack Track { get; } = new();
+
     /// <summary>Makes <paramref name="frame"/> the current image (no copy, no flip).</summary>
     /// <exception cref="ArgumentException">The matrix is not continuous, or not 8-bit with 1, 3 or 4 channels.</exception>
     public void SetImage(Mat frame)
@@ -82,6 +92,93 @@ public sealed class FaceLandmarkDetector : IDisposable
         for (int i = 0; i < result.Length; i++)
             result[i] = new FaceDetection(new FaceRect(found[i].Left, found[i].Top, found[i].Width, found[i].Height), found[i].Score);
         return result;
+    }
+
+    /// <summary>
+    /// This frame's face in the current image, found as <see cref="Track"/> says: in tracked mode the
+    /// region around the last face first (scaled so the face nears the detector's window, never enlarged,
+    /// so the smallest face found is the whole-frame search's), the whole frame on a miss and every
+    /// <see cref="FaceTrack.WholeFrameEvery"/> frames, keeping the tracked face while it is found; in
+    /// whole-frame mode the first face of a whole-frame search. <paramref name="ratio"/> is the size of
+    /// the fit's pixels in this image's (the down-scale ratio when the search runs on a down-scaled copy
+    /// and the fit on the frame). Null when no face is found. Allocates nothing.
+    /// </summary>
+    public unsafe FaceDetection? FindFace(double adjustThreshold = 0.0, float ratio = 1f)
+    {
+        ObjectDisposedException.ThrowIf(detector.IsClosed, this);
+        Mat frame = CurrentImage();
+        FaceTrack track = Track;
+        var found = stackalloc DlibNative.Detection[DetectionCapacity];
+        Span<FaceRect> rects = stackalloc FaceRect[DetectionCapacity];
+        bool regionTried = false;
+        int count;
+        if (track.RegionFirst)
+        {
+            regionTried = true;
+            count = SearchRegion(frame, track, ratio, adjustThreshold, found, rects);
+            if (count > 0)
+                return Keep(found, rects[..count], track.Closest(rects[..count], ratio), SearchArea.Region, count, ratio);
+        }
+        count = Search(frame, adjustThreshold, found, rects);
+        track.SearchedWholeFrame();
+        if (count == 0)
+        {
+            track.Lost();
+            return null;
+        }
+        if (track.Mode == FaceSearchMode.WholeFrame)
+            return Keep(found, rects[..count], 0, SearchArea.WholeFrame, count, ratio);
+        int closest = track.Closest(rects[..count], ratio);
+        if (closest < 0 && track.Box != null && !regionTried)
+        {
+            // The tracked face may have moved too far for the overlap test; the region says whether it is still there.
+            Span<FaceRect> near = stackalloc FaceRect[DetectionCapacity];
+            var nearFound = stackalloc DlibNative.Detection[DetectionCapacity];
+            int n = SearchRegion(frame, track, ratio, adjustThreshold, nearFound, near);
+            if (n > 0)
+                return Keep(nearFound, near[..n], track.Closest(near[..n], ratio), SearchArea.Region, count, ratio);
+        }
+        return Keep(found, rects[..count], Math.Max(0, closest), SearchArea.WholeFrame, count, ratio);
+    }
+
+    private unsafe FaceDetection Keep(DlibNative.Detection* found, ReadOnlySpan<FaceRect> rects, int index, SearchArea area, int faceCount, float ratio)
+    {
+        if (index < 0) index = 0;
+        var face = new FaceDetection(rects[index], found[index].Score);
+        Track.Found(ratio == 1f ? face.Rect : face.Rect.Scale(ratio), area, faceCount);
+        return face;
+    }
+
+    private unsafe int Search(Mat frame, double adjustThreshold, DlibNative.Detection* found, Span<FaceRect> rects)
+    {
+        byte* error = stackalloc byte[DlibNative.ErrorSize];
+        error[0] = 0;
+        int count = DlibNative.arv_face_detector_detect(detector, (byte*)frame.Data, frame.Cols, frame.Rows,
+            (int)frame.Step(), frame.Channels(), adjustThreshold, found, DetectionCapacity, error, DlibNative.ErrorSize);
+        return Collect(count, found, rects, error);
+    }
+
+    private unsafe int SearchRegion(Mat frame, FaceTrack track, float ratio, double adjustThreshold, DlibNative.Detection* found, Span<FaceRect> rects)
+    {
+        FaceRect region = track.Region(ratio)!.Value;
+        double scale = Math.Min(1.0, RegionFaceSize / Math.Max(1f, track.BoxSize(ratio)));
+        byte* error = stackalloc byte[DlibNative.ErrorSize];
+        error[0] = 0;
+        int count = DlibNative.arv_face_detector_detect_region(detector, (byte*)frame.Data, frame.Cols, frame.Rows,
+            (int)frame.Step(), frame.Channels(), (int)MathF.Floor(region.X), (int)MathF.Floor(region.Y),
+            (int)MathF.Ceiling(region.Width), (int)MathF.Ceiling(region.Height), scale, adjustThreshold,
+            found, DetectionCapacity, error, DlibNative.ErrorSize);
+        return Collect(count, found, rects, error);
+    }
+
+    private static unsafe int Collect(int count, DlibNative.Detection* found, Span<FaceRect> rects, byte* error)
+    {
+        if (count < 0)
+            throw new InvalidOperationException("dlib face detection failed: " + DlibNative.Message(new ReadOnlySpan<byte>(error, DlibNative.ErrorSize)));
+        count = Math.Min(count, DetectionCapacity);
+        for (int i = 0; i < count; i++)
+            rects[i] = new FaceRect(found[i].Left, found[i].Top, found[i].Width, found[i].Height);
+        return count;
     }
 
     /// <summary>
@@ -132,7 +229,24 @@ public sealed class FaceLandmarkDetector : IDisposable
                     (float*)xy, points.Length * 2, error, DlibNative.ErrorSize);
         if (parts < 0)
             throw new InvalidOperationException("dlib landmark fitting failed: " + DlibNative.Message(new ReadOnlySpan<byte>(error, DlibNative.ErrorSize)));
+        // The next frame's region is grown around the landmarks, which follow the face more closely than the
+        // detector's box; the 5- and 6-point layouts have no jaw line, so their box would miss most of the face.
+        if (PartCount >= 17)
+            Track.Refine(Bounds(points[..PartCount]));
         return true;
+    }
+
+    private static FaceRect Bounds(ReadOnlySpan<Point2f> points)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (Point2f p in points)
+        {
+            left = Math.Min(left, p.X);
+            top = Math.Min(top, p.Y);
+            right = Math.Max(right, p.X);
+            bottom = Math.Max(bottom, p.Y);
+        }
+        return new FaceRect(left, top, right - left, bottom - top);
     }
 
     private Mat CurrentImage()

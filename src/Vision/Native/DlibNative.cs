@@ -45,6 +45,12 @@ internal static partial class DlibNative
         byte* pixels, int width, int height, int stride, int channels, double adjustThreshold,
         Detection* output, int capacity, byte* error, int errorSize);
 
+    [LibraryImport(Library)]
+    internal static unsafe partial int arv_face_detector_detect_region(FaceDetectorHandle detector,
+        byte* pixels, int width, int height, int stride, int channels,
+        int left, int top, int regionWidth, int regionHeight, double scale, double adjustThreshold,
+        Detection* output, int capacity, byte* error, int errorSize);
+
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     internal static unsafe partial IntPtr arv_shape_predictor_load(string path, byte* error, int errorSize);
 

@@ -29,9 +29,8 @@ public sealed class HeadPoseSolve : IDisposable
     private readonly double[] firstT = new double[3];
     private readonly Mat cam, r, t;
     private readonly Mat dist = PinholeCamera.CreateDistortion();
-    private readonly Mat projected = new();
     private readonly InputArray camIn, distIn, rIn, tIn;
-    private readonly OutputArray rOut, tOut, projectedOut;
+    private readonly OutputArray rOut, tOut;
     private Mat? model, image;
     private InputArray? modelIn, imageIn;
     private Point3f[]? modelPoints;
@@ -49,7 +48,6 @@ public sealed class HeadPoseSolve : IDisposable
         tIn = InputArray.Create(t);
         rOut = OutputArray.Create(r);
         tOut = OutputArray.Create(t);
-        projectedOut = OutputArray.Create(projected);
         this.camera = camera;
         WriteCameraMatrix();
     }
@@ -64,6 +62,9 @@ public sealed class HeadPoseSolve : IDisposable
             WriteCameraMatrix();
         }
     }
+
+    /// <summary>How many solves were tried again from the frontal guess (behind the camera or far off the points).</summary>
+    public int Retries { get; private set; }
 
     /// <summary>Component <paramref name="i"/> of the rotation vector: the last solution, or the guess to start from.</summary>
     public double Rotation(int i) => rValues[i];
@@ -97,6 +98,7 @@ public sealed class HeadPoseSolve : IDisposable
                 tValues.CopyTo(firstT, 0);
             }
         }
+        if (useExtrinsicGuess || objectPoints.Length >= 6) Retries++;
         SetFrontalGuess(objectPoints);
         SolvePnP(true);
         double frontalError = tValues[2] > 0 ? MeanError() : double.PositiveInfinity;
@@ -109,9 +111,9 @@ public sealed class HeadPoseSolve : IDisposable
 
     public void Dispose()
     {
-        foreach (var wrapper in new DisposableObject?[] { camIn, distIn, rIn, tIn, rOut, tOut, projectedOut, modelIn, imageIn })
+        foreach (var wrapper in new DisposableObject?[] { camIn, distIn, rIn, tIn, rOut, tOut, modelIn, imageIn })
             wrapper?.Dispose();
-        foreach (var m in new[] { cam, dist, r, t, projected, model, image })
+        foreach (var m in new[] { cam, dist, r, t, model, image })
             m?.Dispose();
     }
 
@@ -149,15 +151,7 @@ public sealed class HeadPoseSolve : IDisposable
     // The mean distance in pixels between the image points and the model projected in the current pose.
     private double MeanError()
     {
-        NativeMethods.HandleException(NativeMethods.calib3d_projectPoints_InputArray(
-            modelIn!.CvPtr, rIn.CvPtr, tIn.CvPtr, camIn.CvPtr, distIn.CvPtr, projectedOut.CvPtr, IntPtr.Zero, 0));
-        double sum = 0;
-        for (int i = 0; i < imagePoints.Length; i++)
-        {
-            var p = projected.At<Vec2f>(i);
-            sum += Point2f.Distance(imagePoints[i], new Point2f(p.Item0, p.Item1));
-        }
-        double mean = sum / imagePoints.Length;
+        double mean = PnpRefiner.MeanError(modelPoints, imagePoints, camValues[0], camValues[4], camValues[2], camValues[5], rValues, tValues);
         return double.IsNaN(mean) ? double.PositiveInfinity : mean;
     }
 
@@ -178,9 +172,15 @@ public sealed class HeadPoseSolve : IDisposable
 
     private double EyeSpan() => Math.Max(1.0, Point2f.Distance(imagePoints[0], imagePoints[1]));
 
-    // The native calls directly: Cv2's wrappers dispose the output wrappers after each call, which would
-    // make every solve allocate new ones.
-    private void SolvePnP(bool useGuess) =>
-        NativeMethods.HandleException(NativeMethods.calib3d_solvePnP_InputArray(
-            modelIn!.CvPtr, imageIn!.CvPtr, camIn.CvPtr, distIn.CvPtr, rOut.CvPtr, tOut.CvPtr, useGuess ? 1 : 0, (int)SolvePnPMethod.Iterative));
+    // From a guess the refinement is ours (the bundled OpenCV's takes a millisecond for the same steps);
+    // without one OpenCV finds the start. The native call directly: Cv2's wrappers dispose the output
+    // wrappers after each call, which would make every solve allocate new ones.
+    private void SolvePnP(bool useGuess)
+    {
+        if (useGuess)
+            PnpRefiner.Refine(modelPoints, imagePoints, camValues[0], camValues[4], camValues[2], camValues[5], rValues, tValues);
+        else
+            NativeMethods.HandleException(NativeMethods.calib3d_solvePnP_InputArray(
+                modelIn!.CvPtr, imageIn!.CvPtr, camIn.CvPtr, distIn.CvPtr, rOut.CvPtr, tOut.CvPtr, 0, (int)SolvePnPMethod.Iterative));
+    }
 }

@@ -56,6 +56,9 @@ public sealed class HeadPoseSolver : IDisposable
         return new HeadPoseSolution((double[])rvec.Clone(), (double[])tvec.Clone(), inView);
     }
 
+    /// <summary>How many solves the guard tried again from the frontal guess.</summary>
+    public int Retries => solve.Retries;
+
     /// <summary>Forgets the chained solution: the next solve starts without a guess.</summary>
     public void Reset() => solved = false;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform;
 using ArStudio.Platform.Engine;
@@ -92,6 +93,17 @@ public sealed class SelfieControllerTests
         Assert.Equal(cameraPosition + new Vector3(0, 0, 650), anchor.Position, new Vec3Tolerance(0.5f));
         Assert.True(PoseLowPass.AngleDegrees(anchor.Rotation, Quaternion.Identity, HeadPoseSettings.Selfie) < 0.1);
         Assert.Single(rig.Detector.FittedIn);
+    }
+
+    [Theory]
+    [InlineData(null, FaceSearchMode.Tracked)]
+    [InlineData(FaceSearchMode.WholeFrame, FaceSearchMode.WholeFrame)]
+    public void The_detector_searches_as_the_face_search_setting_says(FaceSearchMode? setting, FaceSearchMode expected)
+    {
+        using var rig = new SelfieRig(configure: c => { if (setting is { } mode) c.faceSearch = mode; });
+        rig.Detector.SearchMode = expected == FaceSearchMode.Tracked ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked;
+        rig.StartRunning();
+        Assert.Equal(expected, rig.Detector.SearchMode);
     }
 
     [Fact]

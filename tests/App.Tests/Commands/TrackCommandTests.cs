@@ -133,6 +133,23 @@ public sealed class TrackCommandTests : IDisposable
         Assert.StartsWith("track: 6 frames, face in 66.7 % (4)", stderr.Trim());
     }
 
+    [Theory]
+    [InlineData("hog", null, "whole,region,region,region,null,null")]
+    [InlineData("haar", null, "whole,region,region,region,null,null")]
+    [InlineData("hog", "whole", "whole,whole,whole,whole,null,null")]
+    [InlineData("haar", "whole", "whole,whole,whole,whole,null,null")]
+    public void The_search_key_says_which_search_found_the_face(string detector, string? search, string expected)
+    {
+        string[] args = ["--video", FixtureVideo(), "--detector", detector, .. search == null ? Array.Empty<string>() : ["--search", search]];
+        Assert.Equal(0, Run(args, out string stdout, out _));
+        var found = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
+        {
+            JsonElement key = JsonDocument.Parse(line).RootElement.GetProperty("search");
+            return key.ValueKind == JsonValueKind.Null ? "null" : key.GetString();
+        });
+        Assert.Equal(expected, string.Join(",", found));
+    }
+
     [Fact]
     public void Each_named_filter_adds_its_points_under_filtered()
     {
@@ -238,6 +255,8 @@ public sealed class TrackCommandTests : IDisposable
         { ["--video", TestData.Fixture("astronaut_face.jpg") + ".missing"], "video file not found" },
         { ["--model", "sp_human_face_68.dat"], "--video is required" },
         { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
+        { ["--video", "x.avi", "--search", "sideways"], "--search must be tracked or whole" },
+        { ["--video", "x.avi", "--pipeline", "avatar", "--search", "whole"], "--search applies to the selfie pipeline only" },
         { ["--video", "x.avi", "--speed"], "--speed needs a value" },
         { ["--video", "x.avi", "--model", "shape_predictor_68_face_landmarks.dat"], "--model must be one of sp_human_face_68.dat, " },
         { ["--video", "x.avi", "--filter", "median"], "--filter must be one of lowpass, kalman, opticalflow, of+lp, oneeuro, not median" },

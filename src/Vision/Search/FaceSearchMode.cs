@@ -1,0 +1,11 @@
+namespace ArStudio.Vision.Search;
+
+/// <summary>How a face detector searches a frame.</summary>
+public enum FaceSearchMode
+{
+    /// <summary>Around the face the last frame found, scaled so the face nears the detector's window; the whole frame on a miss and every so often.</summary>
+    Tracked,
+
+    /// <summary>The whole frame every time, taking the first face found.</summary>
+    WholeFrame,
+}
