@@ -88,7 +88,9 @@ public sealed class ReplayCam : Behaviour
     public void StartRecording()
     {
         recordPart = true;
-        recordingClock = new RecordingClock(paused: false, clockSource);
+        // Held until the microphone hears: its start-up (up to 1.5 s cold) would otherwise open the file with silence
+        // and a frozen first picture. The button's ring starts its clock once this returns, so the two start together.
+        recordingClock = new RecordingClock(paused: true, clockSource);
         videoWidth = EvenDown(Engine.ScreenWidth);
         videoHeight = EvenDown(Engine.ScreenHeight);
         int sampleRate = outputSampleRate > 0 ? outputSampleRate : FallbackSampleRate;
@@ -116,6 +118,7 @@ public sealed class ReplayCam : Behaviour
         AttachInputs();
         if (recordMicrophone) StartMicrophone();
         if (recordMusic) StartMusic();
+        recordingClock.Paused = false;
     }
 
     public void PauseRecording()
