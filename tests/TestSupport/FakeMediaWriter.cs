@@ -22,6 +22,10 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
 
     public byte[] RentFrame() => new byte[Width * Height * 4];
     public void CommitFrame(byte[] rgba, long timestamp) => FrameTimestamps.Add(timestamp);
+    public List<long> Holds { get; } = new();
+
+    public void HoldLastFrame(long timestamp) => Holds.Add(timestamp);
+
     public void CommitSamples(short[] samples, int count, long timestamp)
     {
         lock (SampleTimestamps) SampleTimestamps.Add(timestamp);

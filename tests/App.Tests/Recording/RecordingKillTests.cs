@@ -19,7 +19,13 @@ public sealed class RecordingKillTests : IDisposable
         string work = Path.Combine(_dir.FullName, "recordings");
         string log = Path.Combine(_dir.FullName, "logs", "arstudio.log");
         // A session of its own, so that one signal reaches the app and ffmpeg, as a crash or an OOM kill would.
-        var psi = AppProcess.StartInfo(p => { p.FileName = "setsid"; p.ArgumentList.Add("dotnet"); },
+        // No microphone: the recording's clock waits for one to start, which would shift the file against the log line.
+        var psi = AppProcess.StartInfo(p =>
+            {
+                p.FileName = "setsid";
+                p.ArgumentList.Add("dotnet");
+                p.Environment["PULSE_SERVER"] = "unix:/nonexistent/pulse";
+            },
             ["--data-dir", _dir.FullName, "--record", Path.Combine(_dir.FullName, "never.mp4")]);
         using var app = Process.Start(psi)!;
         _ = app.StandardOutput.ReadToEndAsync();
