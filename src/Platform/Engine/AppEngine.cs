@@ -19,6 +19,9 @@ public sealed class AppEngine
     private bool _shutDown;
     private ImmediateOverlay? _overlay;
     private IPainter2D? _overlayPainter;
+    // Made once: a frame's drawing allocates nothing.
+    private readonly List<IUiDrawable> _uiDrawables = new();
+    private readonly Action<Behaviour> _callGui;
 
     public AppEngine(AppFolders folders, Log log, ISettingsStore settings, ICredentialStore credentials, bool hasGraphics)
     {
@@ -30,6 +33,7 @@ public sealed class AppEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        _callGui = b => b.CallGui(_overlay!);
     }
 
     public AppFolders Folders { get; }
@@ -146,7 +150,8 @@ public sealed class AppEngine
     {
         try { renderer.BeginFrame(); }
         catch (Exception e) { Log.Exception("Drawing the scene failed", e); }
-        foreach (var ui in FrameContent.UiDrawables(this))
+        FrameContent.UiDrawables(this, _uiDrawables);
+        foreach (var ui in _uiDrawables)
         {
             try { ui.DrawUi(renderer.Painter); }
             catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
@@ -158,7 +163,7 @@ public sealed class AppEngine
             _overlay = new ImmediateOverlay(Input, renderer.Painter);
         }
         _overlay.BeginPass();
-        Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
+        Lifecycle.ForEachRunning("gui", _callGui);
         try { renderer.EndFrame(); }
         catch (Exception e) { Log.Exception("Showing the frame failed", e); }
     }

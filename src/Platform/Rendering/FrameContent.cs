@@ -11,8 +11,32 @@ public static class FrameContent
     public static IEnumerable<IDrawable3D> Drawables(AppEngine engine, SceneCamera camera) =>
         Active<IDrawable3D>(engine).Where(d => (camera.CullingMask & (1 << ((Component)d).Owner.Layer)) != 0);
 
-    public static IReadOnlyList<IUiDrawable> UiDrawables(AppEngine engine) =>
-        Active<IUiDrawable>(engine).OrderBy(d => d.SortOrder).ToList();
+    public static IReadOnlyList<IUiDrawable> UiDrawables(AppEngine engine)
+    {
+        var list = new List<IUiDrawable>();
+        UiDrawables(engine, list);
+        return list;
+    }
+
+    /// <summary>
+    /// The UI drawables into <paramref name="into"/> (cleared first), ascending by sort order and otherwise in the order
+    /// they were added: the frame loop reuses one list, so drawing the UI allocates nothing.
+    /// </summary>
+    public static void UiDrawables(AppEngine engine, List<IUiDrawable> into)
+    {
+        into.Clear();
+        var components = engine.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IUiDrawable d && components[i].Owner.ActiveInHierarchy) into.Add(d);
+        // A stable insertion sort: the components come mostly in order already.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var d = into[i];
+            int order = d.SortOrder, j = i - 1;
+            for (; j >= 0 && into[j].SortOrder > order; j--) into[j + 1] = into[j];
+            into[j + 1] = d;
+        }
+    }
 
     private static IEnumerable<T> Active<T>(AppEngine engine) where T : class
     {
