@@ -32,7 +32,7 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected FaceRect faceRect;
     protected bool didUpdateFaceRect;
     // The cascade with its own equalised grey matrix: the one Haar search of the vision core.
-    protected HaarFaceDetector? cascade;
+    protected IFaceDetector? cascade;
     protected IReadOnlyList<Rect> faces = [];
     protected string openCVCascadeFilePath = "";
 
@@ -49,10 +49,13 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected virtual void Run()
     {
         cascade?.Dispose();
-        cascade = new HaarFaceDetector(openCVCascadeFilePath, VisionLog);
+        cascade = CreateDetector(openCVCascadeFilePath);
         faces = [];
         didUpdateFaceRect = false;
     }
+
+    /// <summary>The face search over the cascade at <paramref name="cascadePath"/>.</summary>
+    protected virtual IFaceDetector CreateDetector(string cascadePath) => new HaarFaceDetector(cascadePath, VisionLog);
 
     public override void UpdateValue()
     {

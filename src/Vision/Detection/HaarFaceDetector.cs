@@ -9,7 +9,7 @@ namespace ArStudio.Vision.Detection;
 /// Face search with an OpenCV Haar cascade on the equalised grey image of an RGBA frame:
 /// scale step 1.1, 2 neighbours, faces at least a fifth of the image in each direction.
 /// </summary>
-public sealed class HaarFaceDetector : IDisposable
+public sealed class HaarFaceDetector : IFaceDetector
 {
     public const string CascadeFileName = "haarcascade_frontalface_alt.xml";
     public const string NotLoadedPrefix = "cascade file is not loaded. Please copy from ";
