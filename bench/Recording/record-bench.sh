@@ -38,6 +38,6 @@ t0=$(date +%s.%N)
 ffmpeg -v error -f lavfi -i testsrc2=size=1280x720:rate=60 -frames:v 600 -f rawvideo -pix_fmt rgba - |
   ffmpeg -v error -y -f rawvideo -pix_fmt rgba -s 1280x720 -framerate 60 -i pipe:0 -vf vflip -c:v libx264 -preset veryfast \
     -tune zerolatency -pix_fmt yuv420p -b:v 5909760 -maxrate 5909760 -bufsize 11819520 -g 180 \
-    -flush_packets 1 -movflags +empty_moov+default_base_moof+frag_keyframe -frag_duration 500000 -f mp4 "$work/enc.mp4"
+    -flush_packets 1 -movflags +empty_moov+default_base_moof+frag_keyframe -frag_duration 250000 -f mp4 "$work/enc.mp4"
 t1=$(date +%s.%N)
 awk -v a="$t0" -v b="$t1" 'BEGIN{printf "{\"encode\":\"1280x720 rgba, libx264 veryfast\",\"frames\":600,\"fps\":%.0f}\n", 600/(b-a)}'

@@ -25,6 +25,9 @@ public sealed class ReplayCam : Behaviour
     public static readonly TimeSpan FirstSamplesTimeout = TimeSpan.FromSeconds(3);
     public const string CameraListLog = "&&&&&&&&&&&&&&&&&&&&&&&&&Recording   1111111: ";
 
+    /// <summary>Logged once the recording's clock runs (after the microphone has started).</summary>
+    public const string StartedLog = "Recording started: ";
+
     public UiText? txt;
     public int videoWidth, videoHeight;
     public bool recordMicrophone = true;
@@ -119,6 +122,8 @@ public sealed class ReplayCam : Behaviour
         if (recordMicrophone) StartMicrophone();
         if (recordMusic) StartMusic();
         recordingClock.Paused = false;
+        Log.Info($"{StartedLog}{videoWidth}x{videoHeight} at {FrameRate} fps, " +
+            (videoRecorder.SampleRate > 0 ? $"sound at {videoRecorder.SampleRate} Hz in {videoRecorder.Channels} channels" : "no sound track"));
     }
 
     public void PauseRecording()
