@@ -20,7 +20,9 @@ public sealed class Mp4Writer : IMediaWriter
     private static readonly TimeSpan MicrophoneGap = TimeSpan.FromMilliseconds(250);
 
     private readonly Process _ffmpeg;
-    private readonly BlockingCollection<(byte[]? Frame, long Timestamp)> _frames = new(boundedCapacity: 16);
+    /// <summary>Pictures waiting for the encoder; a few more places are kept for the segments' ends, which are never dropped.</summary>
+    private const int QueuedFrames = 16;
+    private readonly BlockingCollection<(byte[]? Frame, long Timestamp)> _frames = new(boundedCapacity: QueuedFrames + 4);
     private readonly BlockingCollection<(short[] Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
     private readonly Thread _videoThread;
     private readonly Thread? _audioThread;
@@ -129,7 +131,7 @@ public sealed class Mp4Writer : IMediaWriter
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} frame has {Width * Height * 4} bytes, not {rgba.Length}");
         if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
         // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
-        if (_frames.IsAddingCompleted || !_frames.TryAdd((rgba, timestamp)))
+        if (_frames.IsAddingCompleted || _frames.Count >= QueuedFrames || !_frames.TryAdd((rgba, timestamp)))
         {
             Interlocked.Increment(ref _dropped);
             _spareFrames.Add(rgba);
@@ -140,8 +142,7 @@ public sealed class Mp4Writer : IMediaWriter
     {
         long lastSlotStart = timestamp - 1_000_000_000L / FrameRate;
         if (lastSlotStart > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, lastSlotStart);
-        // Waits briefly for room rather than losing the segment's end.
-        if (!_frames.IsAddingCompleted) _frames.TryAdd((null, timestamp), 1000);
+        if (!_frames.IsAddingCompleted) _frames.TryAdd((null, timestamp));
     }
 
     public void CommitSamples(short[] samples, int count, long timestamp)
