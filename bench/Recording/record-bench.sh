@@ -8,12 +8,12 @@
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 frames=${1:-1200}; short=${2:-120}
-display=:$((90 + RANDOM % 100))
 work=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 & xvfb=$!
+# Xvfb picks a free display itself: a fixed or random number may be another run's.
+Xvfb -displayfd 3 -screen 0 1280x720x24 3>"$work/display" >/dev/null 2>&1 & xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=$display
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=:$(head -n 1 "$work/display")
 "$root/run" --help >/dev/null   # builds once, outside the timings
 
 seconds() { # FRAMES [ARGS...]: wall time of one run

@@ -139,6 +139,8 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.True(writer.Finished);
         Assert.InRange(Replay.recordingClock.Timestamp, 1_000_000_000L, 1_000_000_000L + OneFrame);
         Assert.InRange(writer.FrameTimestamps[^1], 1_000_000_000L - OneFrame, 1_000_000_000L + OneFrame);
+        // The file's end: the last picture held to the clock's time (as at the pause, where the segment ended).
+        Assert.Equal([recorder, Replay.recordingClock.Timestamp], writer.Holds);
     }
 
     private const long OneFrame = 1_000_000_000L / ReplayCam.FrameRate;
