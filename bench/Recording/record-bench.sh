@@ -8,12 +8,12 @@
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 frames=${1:-1200}; short=${2:-120}
-display=:$((90 + RANDOM % 100))
 work=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 & xvfb=$!
+# Xvfb picks a free display itself: a fixed or random number may be another run's.
+Xvfb -displayfd 3 -screen 0 1280x720x24 3>"$work/display" >/dev/null 2>&1 & xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=$display
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=:$(head -n 1 "$work/display")
 "$root/run" --help >/dev/null   # builds once, outside the timings
 
 seconds() { # FRAMES [ARGS...]: wall time of one run
@@ -38,6 +38,6 @@ t0=$(date +%s.%N)
 ffmpeg -v error -f lavfi -i testsrc2=size=1280x720:rate=60 -frames:v 600 -f rawvideo -pix_fmt rgba - |
   ffmpeg -v error -y -f rawvideo -pix_fmt rgba -s 1280x720 -framerate 60 -i pipe:0 -vf vflip -c:v libx264 -preset veryfast \
     -tune zerolatency -pix_fmt yuv420p -b:v 5909760 -maxrate 5909760 -bufsize 11819520 -g 180 \
-    -flush_packets 1 -movflags +empty_moov+default_base_moof+frag_keyframe -frag_duration 500000 -f mp4 "$work/enc.mp4"
+    -flush_packets 1 -movflags +empty_moov+default_base_moof+frag_keyframe -frag_duration 250000 -f mp4 "$work/enc.mp4"
 t1=$(date +%s.%N)
 awk -v a="$t0" -v b="$t1" 'BEGIN{printf "{\"encode\":\"1280x720 rgba, libx264 veryfast\",\"frames\":600,\"fps\":%.0f}\n", 600/(b-a)}'

@@ -12,6 +12,9 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
     public int SampleRate { get; } = sampleRate;
     public int Channels { get; } = channels;
     public List<long> FrameTimestamps { get; } = new();
+
+    /// <summary>The stamps of the sound handed over (from the microphone's thread: read under a lock on the list).</summary>
+    public List<long> SampleTimestamps { get; } = new();
     public bool Dropped { get; private set; }
     public bool Finished { get; private set; }
     public Exception? FinishError { get; set; }
@@ -19,7 +22,14 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
 
     public byte[] RentFrame() => new byte[Width * Height * 4];
     public void CommitFrame(byte[] rgba, long timestamp) => FrameTimestamps.Add(timestamp);
-    public void CommitSamples(short[] samples, int count, long timestamp) { }
+    public List<long> Holds { get; } = new();
+
+    public void HoldLastFrame(long timestamp) => Holds.Add(timestamp);
+
+    public void CommitSamples(short[] samples, int count, long timestamp)
+    {
+        lock (SampleTimestamps) SampleTimestamps.Add(timestamp);
+    }
 
     public Task<string> FinishWriting()
     {

@@ -20,7 +20,11 @@ public sealed class DlibLandmarkDetector(string shapePredictorPath, IVisionLog l
     public FaceSearchMode SearchMode
     {
         get => _detector.Track.Mode;
-        set => _detector.Track.Mode = value;
+        set
+        {
+            _detector.Track.Mode = value;
+            _detector.Track.Reset();
+        }
     }
 
     public Rect2f? FindFace(double adjustThreshold) =>

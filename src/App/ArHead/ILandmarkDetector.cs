@@ -18,7 +18,10 @@ public interface ILandmarkDetector : IDisposable
     /// <summary>Face rectangles in the detector's order (<paramref name="adjustThreshold"/> 0 is its default threshold).</summary>
     IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold);
 
-    /// <summary>How <see cref="FindFace"/> searches: around the tracked face (the default) or the whole frame each time.</summary>
+    /// <summary>
+    /// How <see cref="FindFace"/> searches: around the tracked face (the default) or the whole frame each time.
+    /// Setting it starts a new track (a detector kept between scenes forgets the last scene's face).
+    /// </summary>
     FaceSearchMode SearchMode { get; set; }
 
     /// <summary>This frame's face: the tracked one while it is found (see <see cref="SearchMode"/>), or null.</summary>

@@ -1,3 +1,4 @@
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
@@ -67,6 +68,14 @@ public sealed class LandmarkDetectorPool(Func<string, ILandmarkDetector> load) :
         public void SetImage(Mat rgba) => inner.SetImage(rgba);
 
         public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold) => inner.DetectFaces(adjustThreshold);
+
+        public FaceSearchMode SearchMode
+        {
+            get => inner.SearchMode;
+            set => inner.SearchMode = value;
+        }
+
+        public Rect2f? FindFace(double adjustThreshold) => inner.FindFace(adjustThreshold);
 
         public List<Point2f>? FitLandmarks(Rect2f face) => inner.FitLandmarks(face);
 

@@ -35,7 +35,7 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected FaceRect faceRect;
     protected bool didUpdateFaceRect;
     // The cascade with its own equalised grey matrix: the one Haar search of the vision core.
-    protected HaarFaceDetector? cascade;
+    protected IFaceDetector? cascade;
     protected string openCVCascadeFilePath = "";
 
     private IMatSourceGetter? matSourceGetterInterface => LookUp(matSourceGetter, ref _matSourceGetterInterface);
@@ -51,9 +51,12 @@ public class OpenCVFaceRectGetter : KaomiProcess, IFaceRectGetter
     protected virtual void Run()
     {
         cascade?.Dispose();
-        cascade = new HaarFaceDetector(openCVCascadeFilePath, VisionLog);
+        cascade = CreateDetector(openCVCascadeFilePath);
         didUpdateFaceRect = false;
     }
+
+    /// <summary>The face search over the cascade at <paramref name="cascadePath"/>.</summary>
+    protected virtual IFaceDetector CreateDetector(string cascadePath) => new HaarFaceDetector(cascadePath, VisionLog);
 
     public override void UpdateValue()
     {

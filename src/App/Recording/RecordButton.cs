@@ -74,6 +74,8 @@ public sealed class RecordButton : Behaviour
             ratio = 0f;
             SetDeleteButton(shown: true);
         }
+        // Only now: the recorder returns once its own clock runs (a fresh recording first waits for the microphone),
+        // so the ring counts what the file holds.
         recordingClock.Paused = false;
         while (isRecording)
         {

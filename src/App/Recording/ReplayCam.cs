@@ -25,6 +25,9 @@ public sealed class ReplayCam : Behaviour
     public static readonly TimeSpan FirstSamplesTimeout = TimeSpan.FromSeconds(3);
     public const string CameraListLog = "&&&&&&&&&&&&&&&&&&&&&&&&&Recording   1111111: ";
 
+    /// <summary>Logged once the recording's clock runs (after the microphone has started).</summary>
+    public const string StartedLog = "Recording started: ";
+
     public UiText? txt;
     public int videoWidth, videoHeight;
     public bool recordMicrophone = true;
@@ -88,7 +91,9 @@ public sealed class ReplayCam : Behaviour
     public void StartRecording()
     {
         recordPart = true;
-        recordingClock = new RecordingClock(paused: false, clockSource);
+        // Held until the microphone hears: its start-up (up to 1.5 s cold) would otherwise open the file with silence
+        // and a frozen first picture. The button's ring starts its clock once this returns, so the two start together.
+        recordingClock = new RecordingClock(paused: true, clockSource);
         videoWidth = EvenDown(Engine.ScreenWidth);
         videoHeight = EvenDown(Engine.ScreenHeight);
         int sampleRate = outputSampleRate > 0 ? outputSampleRate : FallbackSampleRate;
@@ -116,6 +121,9 @@ public sealed class ReplayCam : Behaviour
         AttachInputs();
         if (recordMicrophone) StartMicrophone();
         if (recordMusic) StartMusic();
+        recordingClock.Paused = false;
+        Log.Info($"{StartedLog}{videoWidth}x{videoHeight} at {FrameRate} fps, " +
+            (videoRecorder.SampleRate > 0 ? $"sound at {videoRecorder.SampleRate} Hz in {videoRecorder.Channels} channels" : "no sound track"));
     }
 
     public void PauseRecording()

@@ -20,6 +20,9 @@ public sealed class AppEngine
     private ImmediateOverlay? _overlay;
     private IPainter2D? _overlayPainter;
     private System.Numerics.Vector2 _lastPointer;
+    // Made once: a frame's drawing allocates nothing.
+    private readonly List<IUiDrawable> _uiDrawables = new();
+    private readonly Action<Behaviour> _callGui;
 
     public AppEngine(AppFolders folders, Log log, ISettingsStore settings, ICredentialStore credentials, bool hasGraphics)
     {
@@ -31,6 +34,7 @@ public sealed class AppEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        _callGui = b => b.CallGui(_overlay!);
     }
 
     public AppFolders Folders { get; }
@@ -169,7 +173,7 @@ public sealed class AppEngine
             _overlay = new ImmediateOverlay(Input, renderer.Painter);
         }
         _overlay.BeginPass();
-        Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
+        Lifecycle.ForEachRunning("gui", _callGui);
         DrawUi(renderer, aboveOverlay: true);
         try { renderer.EndFrame(); }
         catch (Exception e) { Log.Exception("Showing the frame failed", e); }
@@ -177,7 +181,8 @@ public sealed class AppEngine
 
     private void DrawUi(IFrameRenderer renderer, bool aboveOverlay)
     {
-        foreach (var ui in FrameContent.UiDrawables(this, aboveOverlay))
+        FrameContent.UiDrawables(this, _uiDrawables, aboveOverlay);
+        foreach (var ui in _uiDrawables)
         {
             try { ui.DrawUi(renderer.Painter); }
             catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }

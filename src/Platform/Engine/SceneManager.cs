@@ -65,6 +65,7 @@ public sealed class SceneManager
 
     internal void ProcessPending()
     {
+        if (_pending.Count == 0) return;
         var due = _pending.Where(p => p.FrameEndsToSkip == 0).ToList();
         foreach (var p in _pending) if (p.FrameEndsToSkip > 0) p.FrameEndsToSkip--;
         foreach (var load in due)

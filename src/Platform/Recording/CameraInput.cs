@@ -4,7 +4,7 @@ namespace ArStudio.Platform.Recording;
 
 /// <summary>
 /// Films the given scene cameras into a writer once every drawn frame, stamped by the recording clock; the frame
-/// is encoded on the writer's thread. Disposing it detaches it from the writer.
+/// is encoded on the writer's thread. Disposing it detaches it from the writer, the last picture held to the clock's time.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {
@@ -32,5 +32,9 @@ public sealed class CameraInput : IDisposable
         _writer.CommitFrame(frame, _clock.Timestamp);
     }
 
-    public void Dispose() => _capture.FrameDrawn -= OnFrameDrawn;
+    public void Dispose()
+    {
+        _capture.FrameDrawn -= OnFrameDrawn;
+        _writer.HoldLastFrame(_clock.Timestamp);
+    }
 }

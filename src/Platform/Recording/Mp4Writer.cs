@@ -20,7 +20,9 @@ public sealed class Mp4Writer : IMediaWriter
     private static readonly TimeSpan MicrophoneGap = TimeSpan.FromMilliseconds(250);
 
     private readonly Process _ffmpeg;
-    private readonly BlockingCollection<(byte[] Frame, long Timestamp)> _frames = new(boundedCapacity: 16);
+    /// <summary>Pictures waiting for the encoder; a few more places are kept for the segments' ends, which are never dropped.</summary>
+    private const int QueuedFrames = 16;
+    private readonly BlockingCollection<(byte[]? Frame, long Timestamp)> _frames = new(boundedCapacity: QueuedFrames + 4);
     private readonly BlockingCollection<(short[] Samples, int Count, long Timestamp)> _samples = new(boundedCapacity: 256);
     private readonly Thread _videoThread;
     private readonly Thread? _audioThread;
@@ -72,7 +74,9 @@ public sealed class Mp4Writer : IMediaWriter
                      "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}", "-g", $"{gop}", "-keyint_min", $"{gop}" })
             args.Add(a);
         if (sound)
-            foreach (var a in new[] { "-map", "1:a", "-c:a", "aac", "-b:a", "128k" }) args.Add(a);
+            // The silence given ahead of the sound (see WriteAudio) is cut off again, so that the sound keeps its stamps.
+            foreach (var a in new[] { "-map", "1:a", "-af", $"atrim=start_sample={PrerollFrames},asetpts=PTS-STARTPTS", "-c:a", "aac", "-b:a", "128k" })
+                args.Add(a);
         foreach (var a in new[] { "-flush_packets", "1", "-movflags", "+empty_moov+default_base_moof+frag_keyframe", "-frag_duration", "250000", "-f", "mp4", Path })
             args.Add(a);
 
@@ -112,6 +116,8 @@ public sealed class Mp4Writer : IMediaWriter
     public int SampleRate { get; }
     public int Channels { get; }
 
+    private long PrerollFrames => AudioLagNs * SampleRate / 1_000_000_000;
+
     /// <summary>The encoder's process id (its process group is the app's).</summary>
     public int ProcessId => _ffmpeg.Id;
 
@@ -125,11 +131,18 @@ public sealed class Mp4Writer : IMediaWriter
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} frame has {Width * Height * 4} bytes, not {rgba.Length}");
         if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
         // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
-        if (_frames.IsAddingCompleted || !_frames.TryAdd((rgba, timestamp)))
+        if (_frames.IsAddingCompleted || _frames.Count >= QueuedFrames || !_frames.TryAdd((rgba, timestamp)))
         {
             Interlocked.Increment(ref _dropped);
             _spareFrames.Add(rgba);
         }
+    }
+
+    public void HoldLastFrame(long timestamp)
+    {
+        long lastSlotStart = timestamp - 1_000_000_000L / FrameRate;
+        if (lastSlotStart > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, lastSlotStart);
+        if (!_frames.IsAddingCompleted) _frames.TryAdd((null, timestamp));
     }
 
     public void CommitSamples(short[] samples, int count, long timestamp)
@@ -216,6 +229,18 @@ public sealed class Mp4Writer : IMediaWriter
             foreach (var (frame, timestamp) in _frames.GetConsumingEnumerable())
             {
                 long slot = timestamp * FrameRate / 1_000_000_000;
+                if (frame is null)
+                {
+                    // The slots up to the segment's end repeat the last picture (the next segment's first takes the slot the end falls in).
+                    if (previous is null) continue;
+                    for (; next < slot; next++)
+                    {
+                        Write(stdin, previous);
+                        Interlocked.Increment(ref _repeated);
+                    }
+                    Interlocked.Exchange(ref _asked, next);
+                    continue;
+                }
                 // A frame a slot early (clock jitter) takes the next slot; one further behind was superseded.
                 if (slot < next - 1) { Interlocked.Increment(ref _dropped); _spareFrames.Add(frame); continue; }
                 slot = Math.Max(slot, next);
@@ -257,8 +282,9 @@ public sealed class Mp4Writer : IMediaWriter
             long tolerance = SampleRate / 5;
             var quiet = Stopwatch.StartNew();
             var silence = new byte[4096 * Channels * 2];
-            // ffmpeg reads some sound before it reads on in the pictures: give it the lag's worth at once.
-            written += WriteSilence(pipe, AudioLagNs * SampleRate / 1_000_000_000, silence);
+            // ffmpeg reads some sound before it reads on in the pictures: give it the lag's worth at once (not counted:
+            // ffmpeg trims it off).
+            WriteSilence(pipe, PrerollFrames, silence);
             while (!_samples.IsCompleted)
             {
                 // ffmpeg waits for sound before it reads on in the pictures: without samples (no microphone, a

@@ -11,7 +11,7 @@ namespace ArStudio.Vision.Detection;
 /// scale step 1.1, 2 neighbours, faces at least a fifth of the image in each direction. <see cref="Detect"/>
 /// searches the whole image; <see cref="FindFace"/> searches as its <see cref="Track"/> says.
 /// </summary>
-public sealed class HaarFaceDetector : IDisposable
+public sealed class HaarFaceDetector : IFaceDetector
 {
     public const string CascadeFileName = "haarcascade_frontalface_alt.xml";
     public const string NotLoadedPrefix = "cascade file is not loaded. Please copy from ";

@@ -68,6 +68,31 @@ public sealed class FaceStageTests : IDisposable
         Assert.True(stage.GetFaceRect().IsNone, "a pass without a new frame offers the zero rectangle");
     }
 
+    public static TheoryData<bool, float, Rect[], FaceRect, int, int> Mappings => new()
+    {
+        // down-scaled copy searched, the source's ratio, the search's rectangles, the offered rectangle, the searched image's size
+        { true, 2f, [new Rect(40, 30, 50, 50)], new FaceRect(80, 60, 100, 100), 240, 180 },
+        { false, 2f, [new Rect(40, 30, 50, 50)], new FaceRect(40, 30, 50, 50), 480, 360 },
+        { true, 4f, [new Rect(40, 30, 50, 50)], new FaceRect(160, 120, 200, 200), 120, 90 },
+        { true, 1.5f, [new Rect(41, 31, 50, 50)], new FaceRect(61.5f, 46.5f, 75, 75), 320, 240 },
+        { true, 2f, [new Rect(10, 20, 30, 40), new Rect(40, 30, 50, 50)], new FaceRect(20, 40, 60, 80), 240, 180 },
+        { true, 2f, [], FaceRect.None, 240, 180 },
+    };
+
+    [Theory, MemberData(nameof(Mappings))]
+    public void A_rectangle_found_on_the_down_scaled_copy_is_offered_in_frame_pixels_scaled_by_the_ratio(
+        bool useDownScaleMat, float ratio, Rect[] found, FaceRect offered, int searchedWidth, int searchedHeight)
+    {
+        source.Ratio = ratio;
+        source.Image = frame;
+        var detector = new FakeFaceDetector(found);
+        var stage = new SceneObject(t.Engine, "Rect").AddComponent(new ScriptedFaceRectGetter(detector) { matSourceGetter = source, useDownScaleMat = useDownScaleMat });
+        Run(stage);
+
+        Assert.Equal(new Size(searchedWidth, searchedHeight), detector.Searched);
+        Assert.Equal(offered, stage.GetFaceRect());
+    }
+
     [Fact]
     public void Debug_mode_with_a_hidden_image_shows_black_with_the_red_rectangle()
     {

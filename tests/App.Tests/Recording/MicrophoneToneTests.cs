@@ -26,9 +26,11 @@ public sealed class MicrophoneToneTests(Xunit.Abstractions.ITestOutputHelper out
 
         var samples = DecodeSound(file);
         int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 1000), last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 1000);
-        // From the first sound to the last: the microphone's first samples come a moment after the recording starts
-        // (starting its capture takes a few hundred milliseconds, more on a busy machine).
-        output.WriteLine($"silent lead-in {first / 48000.0:0.000} s");
+        // The recording's clock waits for the microphone and the sound is placed by its stamps, so the tone starts
+        // with the file: what silence is left is the AAC encoder's priming (1024 samples).
+        double leadIn = first / 48000.0;
+        output.WriteLine($"silent lead-in {leadIn:0.000} s");
+        Assert.True(leadIn < 0.05, $"the sound starts {leadIn:0.000} s into the file");
         Assert.True(first >= 0 && last - first > samples.Length * 0.4, $"sound from sample {first} to {last} of {samples.Length}");
         var middle = samples.AsSpan(first + 2400, last - first - 4800);
         int crossings = 0;

@@ -3,6 +3,7 @@ using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
+using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.TestSupport;
 using Xunit;
@@ -14,6 +15,7 @@ namespace ArStudio.App.Tests.Recording;
 public sealed class RecorderControllerTests : IDisposable
 {
     private readonly FakeRecorderFactory _factory;
+    private readonly FakeCameraCapture _capture = new();
     private readonly AppHarness _app;
 
     public RecorderControllerTests()
@@ -23,6 +25,7 @@ public sealed class RecorderControllerTests : IDisposable
         {
             factory = new FakeRecorderFactory(Path.Combine(e.Folders.PrivateRoot, "recordings"));
             e.Services.Register<VideoRecorderFactory>(factory);
+            e.Services.Register<ICameraCapture>(_capture);
         });
         _factory = factory!;
         _app.Engine.Scenes.LoadNow(SceneNames.Menu);
@@ -106,6 +109,54 @@ public sealed class RecorderControllerTests : IDisposable
         {
             Environment.SetEnvironmentVariable("PULSE_SERVER", server);
         }
+    }
+
+    [Fact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_microphone_slow_to_start_holds_the_recording_so_picture_sound_and_ring_start_together_and_the_ring_measures_the_file()
+    {
+        using var microphone = new SlowMicrophone(_app.Engine.Log, TimeSpan.FromSeconds(1.2));
+        Replay.microphoneSource = microphone.Source;
+        // Real time: the microphone's start-up passes on the wall clock, not between engine frames.
+        Replay.clockSource = Button.clockSource = null;
+        Button.Reset();
+
+        Button.OnClick();
+        var writer = Assert.Single(_factory.Writers);
+        Assert.True(DrawnFramesUntil(() => Button.ratio >= 0.4f, 5));
+        Button.OnClick();
+        Assert.True(DrawnFramesUntil(() => Button.recordingClock.Paused && Replay.recordingClock.Paused, 5));
+        Assert.True(Replay.recordPart, "the pause finished the recording: its clock ran ahead of the ring");
+        long ring = Button.recordingClock.Timestamp, recorder = Replay.recordingClock.Timestamp;
+        Assert.True(Math.Abs(recorder - ring) < 2_000_000, $"the recorder counted {recorder / 1e6:0.0} ms, the ring {ring / 1e6:0.0} ms");
+        Assert.True(writer.FrameTimestamps[0] < OneFrame, $"the first picture is stamped {writer.FrameTimestamps[0] / 1e6:0.0} ms");
+        long firstSound;
+        lock (writer.SampleTimestamps) firstSound = writer.SampleTimestamps.Count > 0 ? writer.SampleTimestamps[0] : -1;
+        Assert.InRange(firstSound, 0, 50_000_000);
+
+        Button.OnClick();
+        Assert.True(DrawnFramesUntil(() => !Replay.recordPart, 5));
+        // Ended by the full ring: the file is as long as the ring's time, to within the frame on which the ring noticed.
+        Assert.True(writer.Finished);
+        Assert.InRange(Replay.recordingClock.Timestamp, 1_000_000_000L, 1_000_000_000L + OneFrame);
+        Assert.InRange(writer.FrameTimestamps[^1], 1_000_000_000L - OneFrame, 1_000_000_000L + OneFrame);
+        // The file's end: the last picture held to the clock's time (as at the pause, where the segment ended).
+        Assert.Equal([recorder, Replay.recordingClock.Timestamp], writer.Holds);
+    }
+
+    private const long OneFrame = 1_000_000_000L / ReplayCam.FrameRate;
+
+    /// <summary>Frames a few milliseconds apart, each one filmed as the window host films it.</summary>
+    private bool DrawnFramesUntil(Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            _app.Frames(1);
+            _capture.Drawn();
+            Thread.Sleep(2);
+        }
+        return true;
     }
 
     [Fact]

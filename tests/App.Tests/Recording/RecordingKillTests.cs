@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ArStudio.App.Recording;
 using ArStudio.App.Tests.Launch;
 using ArStudio.TestSupport;
 using Xunit;
@@ -19,14 +20,23 @@ public sealed class RecordingKillTests : IDisposable
         string work = Path.Combine(_dir.FullName, "recordings");
         string log = Path.Combine(_dir.FullName, "logs", "arstudio.log");
         // A session of its own, so that one signal reaches the app and ffmpeg, as a crash or an OOM kill would.
-        var psi = AppProcess.StartInfo(p => { p.FileName = "setsid"; p.ArgumentList.Add("dotnet"); },
+        // No sound server (none is started for the test): the microphone is missing, as on a machine without one.
+        var psi = AppProcess.StartInfo(p =>
+            {
+                p.FileName = "setsid";
+                p.ArgumentList.Add("dotnet");
+                p.Environment["PULSE_SERVER"] = "unix:/nonexistent/pulse";
+            },
             ["--data-dir", _dir.FullName, "--record", Path.Combine(_dir.FullName, "never.mp4")]);
         using var app = Process.Start(psi)!;
         _ = app.StandardOutput.ReadToEndAsync();
-        _ = app.StandardError.ReadToEndAsync();
+        var stderr = new System.Text.StringBuilder();
+        app.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        app.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Recording   1111111")) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains(ReplayCam.StartedLog)) && clock.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)
             Thread.Sleep(20);
+        Assert.False(app.HasExited, $"the app ended before recording (exit code {(app.HasExited ? app.ExitCode : 0)}): {stderr}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the recording did not start");
         var recording = Stopwatch.StartNew();
         Thread.Sleep(3500);

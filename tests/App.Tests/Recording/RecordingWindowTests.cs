@@ -49,10 +49,18 @@ public sealed class RecordingWindowTests : IDisposable
             Assert.Equal((1.5f, microphone), (button.MaxRecordingTime, replay.recordMicrophone));
             replay.Saved += path => saved = path;
 
-            button.OnClick(); window.Run(25);           // record
-            button.OnClick(); window.Run(10);           // pause
-            button.OnClick(); window.Run(25);           // record
-            button.OnClick(); window.Run(10);           // pause
+            // Segments by the recorded time rather than by frames, which a busy machine draws slowly.
+            void RecordFor(double seconds)
+            {
+                double until = replay.recordingClock.Timestamp / 1e9 + seconds;
+                button.OnClick();
+                for (int i = 0; i < 600 && replay.recordingClock.Timestamp / 1e9 < until; i++) window.Run(1);
+                button.OnClick();
+                window.Run(10);
+            }
+            RecordFor(0.4);
+            RecordFor(0.4);
+            Assert.True(replay.recordPart && !replay.isRecording, "two short segments finished the recording");
             button.OnClick();                            // record up to the maximum
             for (int i = 0; i < 600 && saved is null; i++) window.Run(1);
             Assert.NotNull(saved);
