@@ -2,6 +2,7 @@
 #include "arstudio_dlib.h"
 #include "arstudio_handles.h"
 
+#include <dlib/revision.h>
 #include <dlib/serialize.h>
 
 #include <cmath>
@@ -105,6 +106,10 @@ dlib::full_object_detection fit_any(const dlib::shape_predictor& sp, const uint8
 extern "C" {
 
 int32_t arv_abi_version(void) { return kAbiVersion; }
+
+int32_t arv_dlib_version(void) {
+    return DLIB_MAJOR_VERSION * 10000 + DLIB_MINOR_VERSION * 100 + DLIB_PATCH_VERSION;
+}
 
 int32_t arv_uses_avx2(void) {
 #if defined(__AVX2__)

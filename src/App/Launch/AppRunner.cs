@@ -30,11 +30,12 @@ public static class AppRunner
 
     /// <summary>The window host with the app's font (Latin and CJK glyphs).</summary>
     /// <exception cref="OptionException">The window would not fit on the screen.</exception>
-    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null)
+    /// <param name="waitsForPending">Each frame first lets pending work come in, as headless (a trace that must match a headless run's).</param>
+    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null, bool waitsForPending = false)
     {
         if (ScreenSize.Query() is { } screen && (width > screen.Width || height > screen.Height))
             throw new OptionException($"--size {width}x{height} is larger than the screen ({screen.Width}x{screen.Height})");
-        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot };
+        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot, WaitsForPending = waitsForPending };
         var font = new DynamicFont(engine.Log);
         engine.Services.Register(font);
         window.Painter.Font = font;
@@ -99,13 +100,14 @@ public static class AppRunner
                 return 2;
             }
             if (options.Select is not null) StaticClassVariable.NewSceneObjType = options.Select;
+            if (options.Trace is not null) engine.Services.Register(Kaomi.AvatarTraceFile.Create(options.Trace));
             if (options.Headless && options.Screenshot is not null)
                 engine.Log.Warning("--screenshot needs the window; ignored with --headless");
 
             ReplayCam? recorder = null;
             using (IHost host = options.Headless
                 ? new HeadlessHost(engine)
-                : OpenWindow(engine, options.Width, options.Height, options.Screenshot))
+                : OpenWindow(engine, options.Width, options.Height, options.Screenshot, waitsForPending: options.Trace is not null))
             {
                 engine.Scenes.LoadNow(first);
                 if (options.Record is not null) recorder = CommandLineRecorder(engine, options.Record);

@@ -57,6 +57,12 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>The offscreen target the frame is drawn into.</summary>
     internal RenderTexture2D Target => _target;
 
+    /// <summary>
+    /// Before each frame, let the engine's pending work (asset loads, a camera's first frame) come in as the headless
+    /// host does, so that a fixed-length run shows frame N as a headless run does.
+    /// </summary>
+    public bool WaitsForPending { get; set; }
+
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -78,6 +84,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
+            if (WaitsForPending) Engine.Pending.WaitAll(HeadlessHost.DefaultPendingTimeout, Engine.Quitting);
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             frames++;

@@ -50,6 +50,9 @@ public sealed class FaceLandmarkDetector : IDisposable
     /// <summary>True when the AVX2 build of the native code is in use.</summary>
     public static bool UsesAvx2 => DlibNative.UsesAvx2;
 
+    /// <summary>The dlib release behind the landmark fit ("19.24.0"); throws as every native call does when the shim is missing.</summary>
+    public static string DlibVersion => DlibNative.DlibVersion;
+
     /// <summary>Makes <paramref name="frame"/> the current image (no copy, no flip).</summary>
     /// <exception cref="ArgumentException">The matrix is not continuous, or not 8-bit with 1, 3 or 4 channels.</exception>
     public void SetImage(Mat frame)
