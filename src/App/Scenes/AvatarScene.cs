@@ -16,11 +16,11 @@ namespace ArStudio.App.Scenes;
 /// </summary>
 public static class AvatarScene
 {
-    /// <summary>The orbit pivot, at the avatars' chest height (they stand about 1.2 m tall on the origin, facing −z).</summary>
-    public static readonly Vector3 PivotPosition = new(0, 0.8f, 0);
+    /// <summary>The orbit pivot, at the avatars' middle (they stand about 1.2 m tall on the origin, facing −z).</summary>
+    public static readonly Vector3 PivotPosition = new(0, 0.62f, 0);
 
     /// <summary>The camera's start, relative to the pivot: in front of the avatar, a little above its chest.</summary>
-    public static readonly Vector3 CameraStart = new(0, 0.05f, -1.9f);
+    public static readonly Vector3 CameraStart = new(0, 0.04f, -2.4f);
 
     /// <summary>Where the look-at root stands: the avatars' head.</summary>
     public static readonly Vector3 LookAtRootPosition = new(0, 0.92f, 0);
