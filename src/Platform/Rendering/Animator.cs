@@ -7,7 +7,8 @@ namespace ArStudio.Platform.Rendering;
 /// <summary>
 /// Plays a model's animation states by name (each state loops one clip), switches state on
 /// triggers, and runs an IK pass after posing: handlers set look-at weights and a position, and
-/// the animator then turns the body and head bones towards that point.
+/// the animator then turns the body, head and eye bones towards that point, in that order, each by its
+/// share of what is left of the turn.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -16,6 +17,12 @@ public sealed class Animator : Behaviour
     private float _time;
     private (float Weight, float Body, float Head, float Eyes, float Clamp) _lookAtWeights;
     private Vector3? _lookAtPosition;
+    private Transform? _lookAtHead;
+    private Transform? _lookAtBody;
+    private IReadOnlyList<Transform> _lookAtEyes = [];
+    // Each look-at bone's local rotation when it was assigned: a bone the clip does not animate starts every
+    // pose from it, so the turns do not pile up from frame to frame.
+    private readonly Dictionary<Transform, Quaternion> _lookAtRest = new();
 
     public string? CurrentState { get; private set; }
 
@@ -26,10 +33,29 @@ public sealed class Animator : Behaviour
     public bool IkPassEnabled { get; set; }
 
     /// <summary>Bone turned with the head share of a look-at, or null.</summary>
-    public Transform? LookAtHead { get; set; }
+    public Transform? LookAtHead
+    {
+        get => _lookAtHead;
+        set => _lookAtHead = KeepRest(value);
+    }
 
     /// <summary>Bone turned with the body share of a look-at, or null.</summary>
-    public Transform? LookAtBody { get; set; }
+    public Transform? LookAtBody
+    {
+        get => _lookAtBody;
+        set => _lookAtBody = KeepRest(value);
+    }
+
+    /// <summary>Bones turned with the eyes' share of a look-at (none: the eyes' share does nothing).</summary>
+    public IReadOnlyList<Transform> LookAtEyes
+    {
+        get => _lookAtEyes;
+        set
+        {
+            foreach (var eye in value) KeepRest(eye);
+            _lookAtEyes = value;
+        }
+    }
 
     /// <summary>The way the model faces in its bones' own axes; glTF models face −z once loaded into the scene.</summary>
     public Vector3 FacingAxis { get; set; } = -Vector3.UnitZ;
@@ -94,6 +120,7 @@ public sealed class Animator : Behaviour
     private void Pose()
     {
         if (CurrentState is null) return;
+        foreach (var (bone, rest) in _lookAtRest) bone.LocalRotation = rest;
         _states[CurrentState].Clip.Apply(_time);
         if (!IkPassEnabled) return;
         _lookAtPosition = null;
@@ -101,10 +128,17 @@ public sealed class Animator : Behaviour
         IkPass?.Invoke(this);
         if (_lookAtPosition is { } target && _lookAtWeights.Weight > 0)
         {
-            var (w, body, head, _, clamp) = _lookAtWeights;
+            var (w, body, head, eyes, clamp) = _lookAtWeights;
             if (LookAtBody is { } b) TurnTowards(b, FacingAxis, target, w * body, clamp);
             if (LookAtHead is { } h) TurnTowards(h, FacingAxis, target, w * head, clamp);
+            foreach (var eye in LookAtEyes) TurnTowards(eye, FacingAxis, target, w * eyes, clamp);
         }
+    }
+
+    private Transform? KeepRest(Transform? bone)
+    {
+        if (bone is not null) _lookAtRest.TryAdd(bone, bone.LocalRotation);
+        return bone;
     }
 
     /// <summary>Turns a bone's facing towards a world point by a share of the full turn, at most (1 − clamp) of a half turn.</summary>

@@ -11,7 +11,7 @@ namespace ArStudio.Platform.Rendering.Models;
 /// and rest placement, renderers for meshes (skinned and blend-shape meshes on the CPU path),
 /// and the components the root's and nodes' extras declare:
 /// <list type="bullet">
-/// <item>"animator" on the root: { "start", "states": [{ "name", "clip", "loop" }], "triggers": { trigger: state }, "ik", "lookAt": { "head", "body" } };</item>
+/// <item>"animator" on the root: { "start", "states": [{ "name", "clip", "loop" }], "triggers": { trigger: state }, "ik", "lookAt": { "head", "body", "eyes": [names] } };</item>
 /// <item>"legacyAnimation" on the root: { "clip", "loop", "playAutomatically" };</item>
 /// <item>"particleEmitter" on any node: { "rate", "lifetime", "speed", "spread", "direction", "gravity", "startSize", "startSizeMultiplier", "maxParticles", "colors", "texture", "emitting" }.</item>
 /// </list>
@@ -108,6 +108,8 @@ public sealed class ModelInstantiator(AppEngine engine, Func<int, Texture2D?> im
         {
             animator.LookAtHead = Find(objects, lookAt["head"]?.GetValue<string>())?.Transform;
             animator.LookAtBody = Find(objects, lookAt["body"]?.GetValue<string>())?.Transform;
+            if (lookAt["eyes"] is JsonArray eyes)
+                animator.LookAtEyes = eyes.Select(e => Find(objects, e?.GetValue<string>())?.Transform).OfType<Transform>().ToArray();
         }
         root.AddComponent(animator);
         string? start = declared?["start"]?.GetValue<string>();
