@@ -7,7 +7,7 @@ namespace Kaomi;
 
 /// <summary>
 /// What the avatar scenes' controllers share: at start the landmark model chosen in the example menu, then an
-/// avatar from the asset store whose parts go to the scene's animation stages, and the way back to the menu.
+/// avatar from the asset store that the scene's animation stages are pointed at, and the way back to the menu.
 /// Of overlapping loads the latest selection wins: an instance that arrives for an older selection, or after
 /// the scene has gone, is released at once and never shown.
 /// </summary>
@@ -15,6 +15,9 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
 {
     /// <summary>The landmark stage, set in the scene.</summary>
     public DlibFaceLandmarkGetter? dlibFaceLandmarkGetter;
+
+    /// <summary>The scene's animation stages, pointed at each avatar that arrives; null leaves the avatar still.</summary>
+    public AvatarAnimationStages? animationStages;
 
     private SceneObject? currentGO;
     private IAssetStore? _store;
@@ -24,11 +27,6 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
     /// <summary>The avatar instance on show; null before the first load completes and once it is released.</summary>
     public SceneObject? CurrentAvatar => currentGO is { IsDestroyed: false, IsGoing: false } ? currentGO : null;
 
-    /// <summary>The parts of the avatar on show that the stages drive (none while no avatar is shown).</summary>
-    public AvatarParts Parts { get; private set; } = AvatarParts.None;
-
-    /// <summary>Raised when an avatar arrives and its parts have been handed to the stages.</summary>
-    public event Action<AvatarParts>? AvatarShown;
 
     /// <summary>The catalog key shown when the scene starts, or null for none.</summary>
     protected abstract string? StartKey { get; }
@@ -48,7 +46,6 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
     public void setARObject(string objType)
     {
         if (CurrentAvatar is { } shown) _store?.Release(shown);
-        Parts = AvatarParts.None;
         int request = ++_latestRequest;
         if (_store is null)
         {
@@ -73,8 +70,7 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
             return;
         }
         currentGO = obj.Value;
-        Parts = AvatarParts.Find(currentGO);
-        AvatarShown?.Invoke(Parts);
+        animationStages?.OnLoadDone(currentGO);
     }
 
     /// <summary>Loads the example menu in place of this scene.</summary>

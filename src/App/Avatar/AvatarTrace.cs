@@ -10,23 +10,22 @@ public sealed class AvatarTrace : Behaviour
 {
     public AvatarTraceFile? file;
     public AvatarSceneController? controller;
-    public Transform? lookAtRoot;
+    public AvatarAnimationStages? stages;
 
     /// <summary>The index of the video frame the source last read (−1 before any).</summary>
     public Func<long>? videoFrame;
 
     protected override void AfterFrame()
     {
-        if (file is null || controller?.CurrentAvatar is null) return;
-        var parts = controller.Parts;
+        if (file is null || stages is null || controller?.CurrentAvatar is null) return;
         float[]? shapes = null;
-        if (parts.Face is { } face)
+        if (stages.BlendShapes.FACE_DEF is { } face)
         {
             shapes = new float[3];
             for (int i = 0; i < shapes.Length; i++) shapes[i] = i < face.BlendShapeCount ? face.GetBlendShapeWeight(i) : 0f;
         }
         file.Write(new AvatarTraceLine(Engine.Time.FrameCount, videoFrame?.Invoke() ?? -1,
-            Angles(parts.HeadBone), Angles(lookAtRoot), shapes));
+            Angles(stages.HeadRotation.target), Angles(stages.LookAt.lookAtRoot), shapes));
     }
 
     private static float[]? Angles(Transform? node) => node?.LocalEulerAngles is { } e ? [e.X, e.Y, e.Z] : null;

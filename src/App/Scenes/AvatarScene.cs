@@ -10,8 +10,7 @@ using Raylib_cs;
 namespace ArStudio.App.Scenes;
 
 /// <summary>
-/// The avatar scenes: an orbit camera on a pivot at the avatar's chest, the look-at root at its head, the face
-/// pipeline on the camera ("WebCamTextureKaomiExample" and the sample characters' scenes) or on the packaged video
+/// The avatar scenes: an orbit camera on a pivot at the avatar's middle, the face pipeline and the animation stages on the camera ("WebCamTextureKaomiExample" and the sample characters' scenes) or on the packaged video
 /// ("VideoCaptureKaomiExample"), the scene's controller, its buttons and, with <c>--trace</c>, the trace.
 /// </summary>
 public static class AvatarScene
@@ -21,9 +20,6 @@ public static class AvatarScene
 
     /// <summary>The camera's start, relative to the pivot: in front of the avatar, a little above its chest.</summary>
     public static readonly Vector3 CameraStart = new(0, 0.04f, -2.4f);
-
-    /// <summary>Where the look-at root stands: the avatars' head.</summary>
-    public static readonly Vector3 LookAtRootPosition = new(0, 0.92f, 0);
 
     /// <summary>The sample characters' scenes and the catalog avatar each shows.</summary>
     public static IReadOnlyList<(string Scene, string Character)> Characters { get; } =
@@ -43,20 +39,21 @@ public static class AvatarScene
     public static WebCamTextureKaomiExample Build<TProvider>(AppEngine engine, TProvider provider, string? character)
         where TProvider : Component, ICameraFrameProvider
     {
-        var lookAtRoot = BuildStage(engine);
+        BuildCameraRig(engine);
         var sourceObject = new SceneObject(engine, "WebCamTextureMatSourceGetter", new SceneObject(engine, "KaomiPipeline"));
         sourceObject.AddComponent(provider);
         var source = new WebCamTextureMatSourceGetter();
-        var pipeline = AvatarPipeline.Build(engine, sourceObject, source, KaomiExample.dlibShapePredictorFileName);
+        var (pipeline, stages) = BuildPipeline(engine, sourceObject, source);
 
         var controller = new SceneObject(engine, SceneNames.Avatar).AddComponent(new WebCamTextureKaomiExample
         {
             webCamTextureMatSourceGetter = source,
             dlibFaceLandmarkGetter = pipeline.Landmarks,
+            animationStages = stages,
             character = character,
         });
         BuildControls(engine, controller, ("Change camera", controller.OnChangeCameraButtonClick));
-        AddTrace(engine, controller, lookAtRoot, () => provider is CameraFrameProvider camera ? camera.FrameIndex : -1);
+        AddTrace(engine, controller, stages, () => provider is CameraFrameProvider camera ? camera.FrameIndex : -1);
         return controller;
     }
 
@@ -66,24 +63,34 @@ public static class AvatarScene
     /// <summary>The video scene around <paramref name="source"/> (tests name their own file).</summary>
     public static VideoCaptureKaomiExample BuildVideo(AppEngine engine, VideoCaptureMatSourceGetter source)
     {
-        var lookAtRoot = BuildStage(engine);
+        BuildCameraRig(engine);
         // Fixed-length and headless runs read a frame a pass, as the camera's video does, so they repeat exactly.
         source.perEngineFrame = engine.Services.TryGet<CameraSelection>()?.Pacing == VideoPacing.PerEngineFrame;
         var sourceObject = new SceneObject(engine, "VideoCaptureMatSourceGetter", new SceneObject(engine, "KaomiPipeline"));
-        var pipeline = AvatarPipeline.Build(engine, sourceObject, source, KaomiExample.dlibShapePredictorFileName);
+        var (pipeline, stages) = BuildPipeline(engine, sourceObject, source);
 
         var controller = new SceneObject(engine, SceneNames.AvatarVideo).AddComponent(new VideoCaptureKaomiExample
         {
             videoCaptureMatSourceGetter = source,
             dlibFaceLandmarkGetter = pipeline.Landmarks,
+            animationStages = stages,
         });
         BuildControls(engine, controller, ("Play", controller.OnPlayButtonClick), ("Stop", controller.OnStopButtonClick));
-        AddTrace(engine, controller, lookAtRoot, () => source.ReadFrameIndex);
+        AddTrace(engine, controller, stages, () => source.ReadFrameIndex);
         return controller;
     }
 
-    /// <summary>The camera rig on its pivot and the look-at root; returns the look-at root.</summary>
-    private static SceneObject BuildStage(AppEngine engine)
+    /// <summary>The face stages on the source, then the animation stages after them in the driver's list.</summary>
+    private static (AvatarPipeline, AvatarAnimationStages) BuildPipeline(AppEngine engine, SceneObject sourceObject, KaomiProcess source)
+    {
+        var pipeline = AvatarPipeline.Build(engine, sourceObject, source, KaomiExample.dlibShapePredictorFileName);
+        var stages = AvatarAnimationStages.Build(engine, sourceObject.Parent, pipeline.HeadPose, pipeline.Landmarks);
+        pipeline.Then(stages.All);
+        return (pipeline, stages);
+    }
+
+    /// <summary>The orbit camera on its pivot.</summary>
+    private static void BuildCameraRig(AppEngine engine)
     {
         var pivot = new SceneObject(engine, "Camera Pivot");
         pivot.Transform.LocalPosition = PivotPosition;
@@ -91,10 +98,6 @@ public static class AvatarScene
         camera.Transform.LocalPosition = CameraStart;
         camera.AddComponent(new SceneCamera { FieldOfView = 35, NearClip = 0.05f, FarClip = 50, Background = new Color(54, 60, 92, 255) });
         camera.AddComponent(new CameraTouchController());
-
-        var lookAtRoot = new SceneObject(engine, "LookAtRoot");
-        lookAtRoot.Transform.LocalPosition = LookAtRootPosition;
-        return lookAtRoot;
     }
 
     /// <summary>The buttons down the right edge, below the app-wide camera button: the scene's own, then back.</summary>
@@ -111,12 +114,12 @@ public static class AvatarScene
                 .Owner.Rect().TopBand(pad + i * (row + gap), row, pad, pad);
     }
 
-    private static void AddTrace(AppEngine engine, AvatarSceneController controller, SceneObject lookAtRoot, Func<long> videoFrame)
+    private static void AddTrace(AppEngine engine, AvatarSceneController controller, AvatarAnimationStages stages, Func<long> videoFrame)
     {
         if (engine.Services.TryGet<AvatarTraceFile>() is not { } file) return;
         new SceneObject(engine, "AvatarTrace").AddComponent(new AvatarTrace
         {
-            file = file, controller = controller, lookAtRoot = lookAtRoot.Transform, videoFrame = videoFrame,
+            file = file, controller = controller, stages = stages, videoFrame = videoFrame,
         });
     }
 }
