@@ -30,7 +30,8 @@ public static class OpenCvLicenseScene
         canvas.AddComponent(new Canvas { SortOrder = -10 });
         var screen = canvas.AddComponent(new ShowOpenCVLicense());
         var card = UiKit.Panel(canvas, "Card", UiTheme.Panel, 20f);
-        card.Rect().Stretch(40, 24, 40, 24);
+        // Right of the persistent catalog panel, which stays on the left of every scene, and below the app-wide camera button.
+        card.Rect().Stretch(MenuScene.PanelWidth + 2 * MenuScene.Margin, 84, 40, 24);
         UiKit.Label(card, "Title", "Licences", UiTheme.TitleSize).Owner.Rect().TopBand(16, 40, 24, 200);
         UiKit.Button(card, "Back Button", "Back", screen.OnBackButtonClick).Owner.Rect()
             .Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 16), new Vector2(140, 44));
@@ -41,7 +42,7 @@ public static class OpenCvLicenseScene
         scroll.AddComponent(new UiBox { Color = Color.Blank });
         var content = UiKit.Element(scroll, "Content");
         string text = ReadAll(engine);
-        var label = UiKit.Label(content, "Text", text, UiTheme.SmallSize, UiTheme.Text);
+        var label = UiKit.Label(content, "License Text", text, UiTheme.SmallSize, UiTheme.Text);
         label.VerticalAlign = TextVerticalAlign.Top;
         label.Wrap = false;
         content.Rect().TopBand(0, text.Split('\n').Length * LineHeight, 0, 16);
