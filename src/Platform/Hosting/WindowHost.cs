@@ -58,10 +58,11 @@ public sealed class WindowHost : IHost, IFrameRenderer
     internal RenderTexture2D Target => _target;
 
     /// <summary>
-    /// Before each frame, let the engine's pending work (asset loads, a camera's first frame) come in as the headless
-    /// host does, so that a fixed-length run shows frame N as a headless run does.
+    /// Run frames as the headless host does: each first lets the engine's pending work (asset loads, a camera's first
+    /// frame) come in, and the clock advances by <see cref="HeadlessHost.StepSeconds"/>'s default, so that frame N
+    /// shows what a headless run's frame N shows (runs that are compared with one).
     /// </summary>
-    public bool WaitsForPending { get; set; }
+    public bool LockStep { get; set; }
 
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
@@ -84,8 +85,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
-            if (WaitsForPending) Engine.Pending.WaitAll(HeadlessHost.DefaultPendingTimeout, Engine.Quitting);
-            float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            if (LockStep) Engine.Pending.WaitAll(HeadlessHost.DefaultPendingTimeout, Engine.Quitting);
+            float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : Raylib.GetFrameTime();
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             frames++;
         }
