@@ -37,16 +37,20 @@ if [ "$stale" = 1 ]; then
   echo "$hash" > "$stamp"
 fi
 
-# The sample video is rebuilt when it or its sidecar is missing or when the SampleVideo tool's sources
-# or the models (its photo's landmarks come from the 68-point one) changed.
+# The sample video and the expression clip are rebuilt when one of them or a sidecar is missing or when
+# the SampleVideo tool's sources or the models (its photo's landmarks come from the 68-point one) changed.
 video_tool="$root/tools/SampleVideo"
 video_stamp="$out/.sample-video.sha256"
 video_hash=$(cd "$video_tool" && find . -type f \( -name '*.cs' -o -name '*.csproj' \) -not -path './bin/*' -not -path './obj/*' | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 video_hash=$(echo "$hash $video_hash" | sha256sum | cut -d' ' -f1)
-if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ] || [ ! -f "$video_stamp" ] || [ "$(cat "$video_stamp")" != "$video_hash" ]; then
-  echo "setup: building the sample video"
+if [ ! -f "$out/dance_mjpeg.mjpeg" ] || [ ! -f "$out/dance_mjpeg.truth.json" ] \
+  || [ ! -f "$out/expressions_mjpeg.mjpeg" ] || [ ! -f "$out/expressions_mjpeg.truth.json" ] \
+  || [ ! -f "$video_stamp" ] || [ "$(cat "$video_stamp")" != "$video_hash" ]; then
+  echo "setup: building the sample video and the expression clip"
+  photo=$(packaged_file python3-skimage /skimage/data/astronaut.png)
   dotnet run --project "$video_tool" -c Release -v quiet -- \
-    --photo "$(packaged_file python3-skimage /skimage/data/astronaut.png)" \
-    --model "$out/sp_human_face_68.dat" --out "$out/dance_mjpeg.mjpeg"
+    --photo "$photo" --model "$out/sp_human_face_68.dat" --out "$out/dance_mjpeg.mjpeg"
+  dotnet run --project "$video_tool" -c Release -v quiet --no-build -- expressions \
+    --photo "$photo" --model "$out/sp_human_face_68.dat" --out "$out/expressions_mjpeg.mjpeg"
   echo "$video_hash" > "$video_stamp"
 fi

@@ -65,6 +65,12 @@ public static class HeadMotion
             fraction = 0.37;
             centre = new Point2d(Width / 2.0, Height + 0.6 * fraction * Width);
         }
+        return Pose(euler, fraction, centre, faceWidth);
+    }
+
+    /// <summary>The camera-side pose of a head turned by scene Euler angles <paramref name="euler"/> about the neck, see <see cref="Parameters"/>.</summary>
+    public static (double[,] Rotation, Point3d Translation) Pose(Vector3 euler, double fraction, Point2d centre, double faceWidth)
+    {
         double z = Camera.Focal * faceWidth / (fraction * Width);
         var atRest = new Point3d((centre.X - Camera.Cx) * z / Camera.Focal, (centre.Y - Camera.Cy) * z / Camera.Focal, z);
         double[,] r = CameraRotation(EulerAngles.ToQuaternion(euler));

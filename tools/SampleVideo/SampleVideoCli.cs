@@ -5,12 +5,13 @@ using OpenCvSharp;
 namespace ArStudio.Tools.SampleVideo;
 
 /// <summary>
-/// Builds the sample video (Motion-JPEG in AVI) and its ground-truth sidecar from a face photo, or
-/// scores a tracker's head angles against a sidecar (<see cref="PoseAccuracy"/>).
+/// Builds the sample video (Motion-JPEG in AVI) and its ground-truth sidecar from a face photo, the
+/// expression clip (the same head blinking and opening its mouth) with its sidecar, or scores a
+/// tracker's head angles against a sidecar (<see cref="PoseAccuracy"/>).
 /// </summary>
 public static class SampleVideoCli
 {
-    private const string Usage = "usage: samplevideo --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
+    private const string Usage = "usage: samplevideo [expressions] --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
         + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]";
 
     /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG.</summary>
@@ -22,8 +23,10 @@ public static class SampleVideoCli
     {
         if (args.Length > 0 && args[0] == "pose-accuracy")
             return PoseAccuracy.Run(args[1..], Console.Out, Console.Error);
+        bool expressions = args.Length > 0 && args[0] == "expressions";
+        if (expressions) args = args[1..];
         string? photo = null, model = null, output = null;
-        int frames = HeadMotion.FrameCount;
+        int frames = expressions ? ExpressionTimeline.FrameCount : HeadMotion.FrameCount;
         for (int i = 0; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -43,7 +46,8 @@ public static class SampleVideoCli
         }
         try
         {
-            Build(photo, model, output, frames);
+            if (expressions) BuildExpressions(photo, model, output, frames);
+            else Build(photo, model, output, frames);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or OpenCVException)
@@ -56,23 +60,87 @@ public static class SampleVideoCli
     /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it.</summary>
     public static void Build(string photoPath, string modelPath, string output, int frameCount)
     {
-        using Mat bgr = Cv2.ImRead(photoPath, ImreadModes.Color);
-        if (bgr.Empty())
-            throw new InvalidDataException($"{photoPath}: not an image");
+        using Mat bgr = ReadPhoto(photoPath);
+        HeadSurface surface = FitSurface(bgr, modelPath);
+        var renderer = new HeadRenderer(bgr, surface);
+        int w = HeadMotion.Width, h = HeadMotion.Height;
+        var depth = new float[w * h];
+        var frames = new List<GroundTruthFrame>();
+        WriteClip(output, frameCount, (i, pixels) =>
+        {
+            var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth);
+            renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
+            frames.Add(Truth(i, rotation, translation, surface, depth));
+        });
+        string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
+        int stillFrom = Math.Min(HeadMotion.MovingFrames, frameCount), stillTo = frameCount - 1;
+        new GroundTruthFile(Path.GetFileName(output), w, h, HeadMotion.Fps, frames, HeadMotion.Camera.Focal,
+            stillFrom <= stillTo ? stillFrom : -1, stillFrom <= stillTo ? stillTo : -1, NoiseSigma,
+            "Farkas, Anthropometry of the Head and Face (1994): adult norms, see docs/vision.md",
+            [.. surface.Landmarks.Select(p => new[] { p.X, p.Y, p.Z })]).Save(sidecar);
+        Console.WriteLine($"{output}: {frameCount} frames, {frames.Count(f => f.Face)} with a face; {sidecar}");
+    }
+
+    /// <summary>
+    /// The expression clip: the same head at the same size, nearly facing the camera with a gentle sway, whose
+    /// eyes shut and mouth opens at the frames of <see cref="ExpressionTimeline"/>; the sidecar gives the states.
+    /// </summary>
+    public static void BuildExpressions(string photoPath, string modelPath, string output, int frameCount)
+    {
+        using Mat bgr = ReadPhoto(photoPath);
+        HeadSurface surface = FitSurface(bgr, modelPath);
+        var renderer = new HeadRenderer(bgr, surface);
+        int w = HeadMotion.Width, h = HeadMotion.Height;
+        var depth = new float[w * h];
+        var projected = new Point2f[68];
+        var frames = new List<ExpressionTruthFrame>();
+        WriteClip(output, frameCount, (i, pixels) =>
+        {
+            double t = i / (double)HeadMotion.Fps;
+            var euler = new System.Numerics.Vector3((float)(3 * Math.Sin(2 * Math.PI * t / 4.1)), (float)(6 * Math.Sin(2 * Math.PI * t / 5.3)),
+                (float)(3 * Math.Sin(2 * Math.PI * t / 4.7 + 0.8)));
+            var (rotation, translation) = HeadMotion.Pose(euler, 0.40, new Point2d(w / 2.0, h / 2.0 - 20), surface.FaceWidth);
+            renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
+            for (int k = 0; k < 68; k++)
+            {
+                Point3d c = HeadMotion.Apply(rotation, surface.Landmarks[k]);
+                Point2d p = HeadMotion.Project(new Point3d(c.X + translation.X, c.Y + translation.Y, c.Z + translation.Z));
+                projected[k] = new Point2f((float)p.X, (float)p.Y);
+            }
+            using var frame = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels);
+            ExpressionWarp.Apply(frame, projected, ExpressionTimeline.EyeClosure(i), ExpressionTimeline.MouthOpening(i));
+            frames.Add(new ExpressionTruthFrame(i, ExpressionTimeline.EyeClosure(i), ExpressionTimeline.EyeState(i),
+                ExpressionTimeline.MouthOpening(i), ExpressionTimeline.MouthState(i)));
+        });
+        string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
+        new ExpressionTruthFile(Path.GetFileName(output), w, h, HeadMotion.Fps, frames).Save(sidecar);
+        Console.WriteLine($"{output}: {frameCount} frames with expressions; {sidecar}");
+    }
+
+    private static Mat ReadPhoto(string photoPath)
+    {
+        Mat bgr = Cv2.ImRead(photoPath, ImreadModes.Color);
+        if (!bgr.Empty()) return bgr;
+        bgr.Dispose();
+        throw new InvalidDataException($"{photoPath}: not an image");
+    }
+
+    private static HeadSurface FitSurface(Mat bgr, string modelPath)
+    {
         using var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-        Point2f[] photoLandmarks = FitPhoto(rgba, modelPath);
-        HeadSurface surface = HeadSurface.Fit(photoLandmarks, bgr.Cols, bgr.Rows);
-        var renderer = new HeadRenderer(bgr, surface);
+        return HeadSurface.Fit(FitPhoto(rgba, modelPath), bgr.Cols, bgr.Rows);
+    }
 
+    // Renders each frame into the pixel buffer (BGR, cleared by the callback), adds the sensor noise and writes
+    // Motion-JPEG; OpenCV picks the container from the extension, so an .avi is written and then renamed.
+    private static void WriteClip(string output, int frameCount, Action<int, byte[]> render)
+    {
         int w = HeadMotion.Width, h = HeadMotion.Height;
         var pixels = new byte[w * h * 3];
-        var depth = new float[w * h];
         // A fixed seed: the same sources make the same video.
         var rng = new RNG(20261225);
-        // OpenCV picks the container from the extension: write an .avi, then give it the app's name.
         string partial = output + ".partial.avi";
-        var frames = new List<GroundTruthFrame>();
         using (var writer = new VideoWriter(partial, FourCC.MJPG, HeadMotion.Fps, new Size(w, h)))
         {
             if (!writer.IsOpened())
@@ -82,25 +150,16 @@ public static class SampleVideoCli
             using var noisy = new Mat();
             for (int i = 0; i < frameCount; i++)
             {
-                var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth);
-                renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
+                render(i, pixels);
                 using var frame = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels);
                 rng.Fill(noise, DistributionType.Normal, 0, NoiseSigma);
                 frame.ConvertTo(noisy, MatType.CV_32FC3);
                 Cv2.Add(noisy, noise, noisy);
                 noisy.ConvertTo(noisy, MatType.CV_8UC3);
                 writer.Write(noisy);
-                frames.Add(Truth(i, rotation, translation, surface, depth));
             }
         }
         File.Move(partial, output, overwrite: true);
-        string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
-        int stillFrom = Math.Min(HeadMotion.MovingFrames, frameCount), stillTo = frameCount - 1;
-        new GroundTruthFile(Path.GetFileName(output), w, h, HeadMotion.Fps, frames, HeadMotion.Camera.Focal,
-            stillFrom <= stillTo ? stillFrom : -1, stillFrom <= stillTo ? stillTo : -1, NoiseSigma,
-            "Farkas, Anthropometry of the Head and Face (1994): adult norms, see docs/vision.md",
-            [.. surface.Landmarks.Select(p => new[] { p.X, p.Y, p.Z })]).Save(sidecar);
-        Console.WriteLine($"{output}: {frameCount} frames, {frames.Count(f => f.Face)} with a face; {sidecar}");
     }
 
     private static Point2f[] FitPhoto(Mat rgba, string modelPath)

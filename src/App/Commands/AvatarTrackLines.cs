@@ -6,13 +6,17 @@ namespace ArStudio.App.Commands;
 
 /// <summary>
 /// The last stage of `track --pipeline avatar`: after the face stages of a pass that processed a frame, writes
-/// that frame's JSON line (rectangle, landmarks, head pose and each stage's time) and keeps the totals.
+/// that frame's JSON line (rectangle, landmarks, head pose, the expression parameters and blend-shape weights, and
+/// each stage's time) and keeps the totals.
 /// </summary>
 public sealed class AvatarTrackLines : KaomiProcess
 {
     private readonly StringBuilder line = new(2048);
 
     public AvatarPipeline? Pipeline { get; set; }
+
+    /// <summary>The expression stage that runs before this one; its parameters and weights go into each line.</summary>
+    public FaceBlendShapeController? Expressions { get; set; }
     public TextWriter Output { get; set; } = TextWriter.Null;
 
     public int Processed { get; private set; }
@@ -57,6 +61,12 @@ public sealed class AvatarTrackLines : KaomiProcess
         line.Append(",\"position\":[").Append(N(position.X)).Append(',').Append(N(position.Y)).Append(',').Append(N(position.Z)).Append(']');
         line.Append(",\"rotation\":[").Append(N(rotation.X)).Append(',').Append(N(rotation.Y)).Append(',').Append(N(rotation.Z)).Append(',').Append(N(rotation.W)).Append(']');
         line.Append(",\"euler\":[").Append(N(euler.X)).Append(',').Append(N(euler.Y)).Append(',').Append(N(euler.Z)).Append(']');
+        if (Expressions is { } e)
+        {
+            line.Append(",\"eye\":").Append(N(e.EyeParam)).Append(",\"mouth\":").Append(N(e.MouthOpenParam)).Append(",\"blendShapes\":[")
+                .Append(N(e.Weight(FaceBlendShapeController.LeftEyeClosed))).Append(',').Append(N(e.Weight(FaceBlendShapeController.RightEyeClosed)))
+                .Append(',').Append(N(e.Weight(FaceBlendShapeController.MouthOpen))).Append(']');
+        }
         line.Append(",\"ms\":{\"source\":").Append(N(At(ms, 0))).Append(",\"detect\":").Append(N(At(ms, 1)))
             .Append(",\"fit\":").Append(N(At(ms, 2))).Append(",\"solve\":").Append(N(At(ms, 3))).Append("}}");
         Output.WriteLine(line);

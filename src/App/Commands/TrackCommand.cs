@@ -26,7 +26,8 @@ public static class TrackCommand
     public static readonly string Usage =
         "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
-        "              on the frames its frame optimiser keeps (one line per processed frame)\n" +
+        "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
+        "              parameters and blend-shape weights)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
@@ -132,9 +133,13 @@ public static class TrackCommand
             var lines = new AvatarTrackLines { Output = file ?? output };
             var sourceObject = new SceneObject(engine, "VideoCaptureMatSourceGetter");
             var source = new VideoCaptureMatSourceGetter { videoFileName = Path.GetFullPath(video), batch = true };
-            var pipeline = AvatarPipeline.Build(engine, sourceObject, source, options.Model, [new SceneObject(engine, "Lines").AddComponent(lines)]);
+            // The avatar's expression stage with the scene's settings, without a face mesh: its weights go into the lines.
+            var expressions = new SceneObject(engine, "FaceBlendShapeController").AddComponent(new FaceBlendShapeController { enableEye = true, enableMouth = true });
+            var pipeline = AvatarPipeline.Build(engine, sourceObject, source, options.Model, [expressions, new SceneObject(engine, "Lines").AddComponent(lines)]);
+            expressions.faceLandmarkGetter = pipeline.Landmarks;
             pipeline.Driver.MeasureStages = true;
             lines.Pipeline = pipeline;
+            lines.Expressions = expressions;
             for (long frame = 0; !source.IsAtEnd && problems.Count == 0; frame++)
             {
                 host.Step();

@@ -131,7 +131,7 @@ public sealed class Animator : Behaviour
             var (w, body, head, eyes, clamp) = _lookAtWeights;
             if (LookAtBody is { } b) TurnTowards(b, FacingAxis, target, w * body, clamp);
             if (LookAtHead is { } h) TurnTowards(h, FacingAxis, target, w * head, clamp);
-            foreach (var eye in LookAtEyes) TurnTowards(eye, FacingAxis, target, w * eyes, clamp);
+            for (int i = 0; i < _lookAtEyes.Count; i++) TurnTowards(_lookAtEyes[i], FacingAxis, target, w * eyes, clamp);
         }
     }
 
@@ -155,6 +155,6 @@ public sealed class Animator : Behaviour
         float limit = MathF.PI * (1 - clamp);
         float turn = MathF.Min(angle, limit) * share;
         var world = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), turn);
-        bone.Rotation = Quaternion.Normalize(bone.Rotation * world);
+        bone.Rotation = Quaternion.Normalize(world * bone.Rotation);
     }
 }

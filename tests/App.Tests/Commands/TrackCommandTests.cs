@@ -62,6 +62,16 @@ public sealed class TrackCommandTests : IDisposable
             var ms = face.GetProperty("ms");
             Assert.True(ms.GetProperty("detect").GetDouble() > 0 && ms.GetProperty("fit").GetDouble() > 0 && ms.GetProperty("solve").GetDouble() > 0);
         }
+        foreach (var line in frames)
+        {
+            // The expression stage's parameters and the weights they give the face's blend shapes 0, 1 and 2.
+            double eye = line.GetProperty("eye").GetDouble(), mouth = line.GetProperty("mouth").GetDouble();
+            var weights = line.GetProperty("blendShapes").EnumerateArray().Select(w => w.GetDouble()).ToArray();
+            Assert.Equal(3, weights.Length);
+            Assert.Equal(eye * 100, weights[0], 0.01);
+            Assert.Equal(weights[0], weights[1]);
+            Assert.Equal(Kaomi.FaceBlendShapeController.MouthWeight((float)mouth), weights[2], 0.01);
+        }
         // The face moves right by 30 px from frame 1 to 3, and the rectangle with it.
         Assert.InRange(frames[1].GetProperty("rect")[0].GetDouble() - frames[0].GetProperty("rect")[0].GetDouble(), 15, 45);
         Assert.Equal(JsonValueKind.Null, frames[2].GetProperty("rect").ValueKind);

@@ -7,13 +7,19 @@ namespace ArStudio.ContentBuilder.Content;
 /// Chibi avatars for the face-driven scene, about 1.2 m tall, facing +z. Each has the animator on
 /// its root, a spine chain ending in the head bone "spine.006", and the face mesh "FACE_DEF" as a
 /// direct child of the root, skinned to the head, whose morph targets are 0 "eyeBlink_L" and
-/// 1 "eyeBlink_R" (each closes one eye) and 2 "mouthOpen" (opens the mouth).
+/// 1 "eyeBlink_R" (each closes one eye) and 2 "mouthOpen" (opens the mouth). The irises and pupils
+/// are skinned to the eye bones "eye.L" and "eye.R" (children of the head, pivoting behind the face's
+/// surface like eyeballs), which the animator's look-at turns.
 /// </summary>
 public static class Avatars
 {
     public const string HeadBone = "spine.006";
     public const string FaceMesh = "FACE_DEF";
     public static readonly string[] BlendShapes = { "eyeBlink_L", "eyeBlink_R", "mouthOpen" };
+    public static readonly string[] EyeBones = { "eye.L", "eye.R" };
+
+    // How far behind the eye's surface its bone pivots: a turn of 20° slides the iris about 1 cm.
+    private const float EyeballDepth = 0.03f;
 
     private const float R = 0.2f;
     private static readonly Vector3 HeadCenter = new(0, 0.93f, 0);
@@ -81,7 +87,7 @@ public static class Avatars
         var face = m.Mesh(FaceMesh, m.Root, skinned: true, morphTargets: 3, targetNames: BlendShapes);
         var fb = new Brush(face, Colors.White, head);
         foreach (var (side, target) in new[] { (1f, 0), (-1f, 1) })
-            Eye(fb, design, side, target);
+            Eye(m, head, fb, design, side, target);
         Mouth(face, head);
         foreach (float side in new[] { -1f, 1f })
         {
@@ -105,7 +111,10 @@ public static class Avatars
             .Rotate(head, p => new Vector3(0, 0, -8 + 4 * Clip.Wave(p)))
             .Rotate(upperL, p => new Vector3(0, 0, 8));
         m.ExtrasOf(m.Root)["animator"] = Animator.States("idle", "wave");
-        m.ExtrasOf(m.Root)["animator"]!["lookAt"] = new System.Text.Json.Nodes.JsonObject { ["head"] = HeadBone, ["body"] = "spine.003" };
+        m.ExtrasOf(m.Root)["animator"]!["lookAt"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["head"] = HeadBone, ["body"] = "spine.003", ["eyes"] = new System.Text.Json.Nodes.JsonArray(EyeBones[0], EyeBones[1]),
+        };
         // Icons show head and shoulders.
         m.IconFocus = (new Vector3(-0.3f, 0.62f, -0.2f), new Vector3(0.3f, 1.22f, 0.2f));
         return m;
@@ -118,18 +127,20 @@ public static class Avatars
         return HeadCenter + new Vector3(x, y, z + lift);
     }
 
-    private static void Eye(Brush fb, AvatarDesign design, float side, int target)
+    private static void Eye(ModelAsset m, Bone head, Brush fb, AvatarDesign design, float side, int target)
     {
         var c = OnHead(side * 0.075f, -0.015f, 0.004f);
         var tilt = new Vector3(0, side * 22, 0);
         float lid = c.Y - 0.014f;
+        var ball = m.Bone(EyeBones[target], head, c - Vector3.Normalize(c - HeadCenter) * EyeballDepth);
         // Closing squashes the eye onto a lash line just below its centre; the glint sinks into the head.
         Vector3 Close(Vector3 p) => new(0, lid + (p.Y - lid) * 0.07f - p.Y, 0.001f);
         var eye = fb with { Morph = (t, p) => t == target ? Close(p) : Vector3.Zero };
         Shapes.Ellipsoid(eye.With(Colors.White), c, new Vector3(0.036f, 0.046f, 0.008f), tilt, 1);
-        Shapes.Ellipsoid(eye.With(design.Iris), c + new Vector3(side * 0.002f, -0.005f, 0.004f), new Vector3(0.027f, 0.036f, 0.008f), tilt, 1);
-        Shapes.Ellipsoid(eye.With(Colors.Ink), c + new Vector3(side * 0.003f, -0.006f, 0.007f), new Vector3(0.014f, 0.02f, 0.007f), tilt, 1);
-        var glint = fb with { Morph = (t, p) => t == target ? new Vector3(0, lid - p.Y, -0.03f) : Vector3.Zero };
+        var iris = eye.With(ball);
+        Shapes.Ellipsoid(iris.With(design.Iris), c + new Vector3(side * 0.002f, -0.005f, 0.004f), new Vector3(0.027f, 0.036f, 0.008f), tilt, 1);
+        Shapes.Ellipsoid(iris.With(Colors.Ink), c + new Vector3(side * 0.003f, -0.006f, 0.007f), new Vector3(0.014f, 0.02f, 0.007f), tilt, 1);
+        var glint = fb.With(ball) with { Morph = (t, p) => t == target ? new Vector3(0, lid - p.Y, -0.03f) : Vector3.Zero };
         Shapes.Ball(glint.With(Colors.Highlight), c + new Vector3(side * -0.01f, 0.014f, 0.012f), 0.009f, 0);
         Shapes.Box(fb.With(Colors.Ink), c + new Vector3(0, 0.046f, 0.004f), new Vector3(0.075f, 0.008f, 0.006f), new Vector3(0, side * 22, side * -6));
     }

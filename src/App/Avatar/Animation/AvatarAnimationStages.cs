@@ -23,7 +23,7 @@ public sealed record AvatarAnimationStages(
     public const float GazeDistance = 1f;
 
     /// <summary>In driver order: the look-at turns its root in the regular pass, the head bone is written in the late pass.</summary>
-    public IReadOnlyList<KaomiProcess> All => [LookAt, HeadRotation, BlendShapes];
+    public IReadOnlyList<KaomiProcess> All { get; } = [LookAt, HeadRotation, BlendShapes];
 
     /// <summary>
     /// The three stages on objects of their own under <paramref name="parent"/>, reading <paramref name="headPose"/>

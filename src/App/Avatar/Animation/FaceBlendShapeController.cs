@@ -39,11 +39,14 @@ public class FaceBlendShapeController : FaceAnimationController
         if (FACE_DEF == null || FACE_DEF.Owner.IsDestroyed) return;
         if (enableEye)
         {
-            Write(FACE_DEF, LeftEyeClosed, EyeParam * 100f);
-            Write(FACE_DEF, RightEyeClosed, EyeParam * 100f);
+            Write(FACE_DEF, LeftEyeClosed, Weight(LeftEyeClosed));
+            Write(FACE_DEF, RightEyeClosed, Weight(RightEyeClosed));
         }
-        if (enableMouth) Write(FACE_DEF, MouthOpen, MouthWeight(MouthOpenParam));
+        if (enableMouth) Write(FACE_DEF, MouthOpen, Weight(MouthOpen));
     }
+
+    /// <summary>The weight (0–100) the parameters give blend shape 0, 1 or 2.</summary>
+    public float Weight(int shape) => shape == MouthOpen ? MouthWeight(MouthOpenParam) : EyeParam * 100f;
 
     // A face mesh with fewer shapes keeps the ones it has; the wiring warns about it once.
     private static void Write(SkinnedMeshRenderer face, int index, float weight)
