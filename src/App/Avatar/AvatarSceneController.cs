@@ -38,13 +38,13 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
             dlibFaceLandmarkGetter.dlibShapePredictorFileName = KaomiExample.dlibShapePredictorFileName;
             dlibFaceLandmarkGetter.dlibShapePredictorMobileFileName = KaomiExample.dlibShapePredictorFileName;
         }
-        _store = Engine.Services.TryGet<IAssetStore>();
         if (StartKey is { Length: > 0 } key) setARObject(key);
     }
 
     /// <summary>Shows the avatar with catalog key <paramref name="objType"/> in place of the current one (released now; the new one arrives later).</summary>
     public void setARObject(string objType)
     {
+        _store ??= Engine.Services.TryGet<IAssetStore>();
         if (CurrentAvatar is { } shown) _store?.Release(shown);
         int request = ++_latestRequest;
         if (_store is null)
