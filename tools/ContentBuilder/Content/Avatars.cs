@@ -18,8 +18,9 @@ public static class Avatars
     public static readonly string[] BlendShapes = { "eyeBlink_L", "eyeBlink_R", "mouthOpen" };
     public static readonly string[] EyeBones = { "eye.L", "eye.R" };
 
-    // How far behind the eye's surface its bone pivots: a turn of 20° slides the iris about 1 cm.
-    private const float EyeballDepth = 0.03f;
+    // How far behind the eye's surface its bone pivots: a turn of 7.5° (the eyes' share of a 30° look with the
+    // default weights) slides the iris about 6 mm, within the 9 mm the eye's white leaves it.
+    private const float EyeballDepth = 0.045f;
 
     private const float R = 0.2f;
     private static readonly Vector3 HeadCenter = new(0, 0.93f, 0);

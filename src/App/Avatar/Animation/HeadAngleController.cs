@@ -38,10 +38,10 @@ public abstract class HeadAngleController : KaomiProcess
 
     protected IHeadRotationGetter? headRotationGetterInterface => LookUp(headRotationGetter, ref _headRotationGetterInterface);
 
-    /// <summary>One frame of following onto <paramref name="node"/>; nothing without an input or a node.</summary>
+    /// <summary>One frame of following onto <paramref name="node"/>; nothing without an input or a node (a released avatar's bone included).</summary>
     protected void Follow(Transform? node)
     {
-        if (headRotationGetterInterface is not { } getter || node == null) return;
+        if (headRotationGetterInterface is not { } getter || node == null || node.Owner.IsDestroyed) return;
         Vector3 angles = getter.GetHeadEulerAngles();
         if (angles.LengthSquared() >= 1e-10f)
             headEulerAngles = Goal(angles, offsetAngle, (invertXAxis, invertYAxis, invertZAxis), (rotateXAxis, rotateYAxis, rotateZAxis));

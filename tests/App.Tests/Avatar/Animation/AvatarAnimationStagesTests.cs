@@ -84,6 +84,35 @@ public sealed class AvatarAnimationStagesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_head_bone_ends_each_frame_at_the_users_angles_over_the_playing_clip_and_an_avatar_without_an_animator_stops_the_look_at()
+    {
+        var pose = new SceneObject(t.Engine, "Pose").AddComponent(new FakeHeadRotationStage { Angles = new Vector3(10, 20, 5) });
+        var stages = Stages(pose);
+        // The driver exists before the avatar arrives, as in the scene: the avatar's animator runs after it in each frame.
+        KaomiControllManager.AddTo(new SceneObject(t.Engine, "Driver"), [pose, .. stages.All]);
+        var avatar = h.Spawn("vtuber/2");
+        stages.OnLoadDone(avatar);
+        var head = stages.HeadRotation.target!;
+        for (int i = 0; i < 40; i++)
+        {
+            t.Frames(1);
+            // The idle clip turns the head every frame; the late pass writes over it.
+            if (i > 20)
+            {
+                var e = EulerAngles.Signed(head.LocalRotation);
+                Assert.True(Vector3.Distance(new Vector3(10, 20, 5), e) < 0.05f, $"frame {i}: head at {e}");
+            }
+        }
+
+        var bare = new SceneObject(t.Engine, "Bare");
+        var bone = new SceneObject(t.Engine, AvatarAnimationStages.HeadBoneName, bare);
+        stages.OnLoadDone(bare);
+        Assert.False(stages.LookAt.IsEnabled);
+        Assert.Null(stages.LookAt.target);
+        Assert.Same(bone.Transform, stages.HeadRotation.target);
+    }
+
     public static TheoryData<string, Vector3> Turns => new()
     {
         { "yaw", new(0, 1, 0) },
