@@ -100,12 +100,25 @@ public static class AvatarScene
         camera.AddComponent(new CameraTouchController());
     }
 
-    /// <summary>The buttons down the right edge, below the app-wide camera button: the scene's own, then back.</summary>
+    /// <summary>
+    /// The buttons down the right edge, below the app-wide camera button: the scene's own, then back; and in the
+    /// bottom-right corner the picture the face stages see, with the fitted landmarks.
+    /// </summary>
     private static void BuildControls(AppEngine engine, AvatarSceneController controller, params (string Caption, Action Click)[] buttons)
     {
         const float width = 200, row = 40, gap = 8, pad = 12;
         var canvas = new SceneObject(engine, "Avatar Canvas");
         canvas.AddComponent(new Canvas { SortOrder = -10 });
+        if (controller.dlibFaceLandmarkGetter is { } landmarks)
+        {
+            var frame = UiKit.Panel(canvas, "Camera Preview", UiTheme.Panel, 8f);
+            frame.Rect().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(240, 180));
+            var picture = UiKit.Element(frame, "Picture").AddComponent(new UiRawImage());
+            // Centred: the stage sizes it to the picture's aspect within the frame.
+            picture.Owner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 180));
+            landmarks.screen = picture;
+            landmarks.isDebugMode = true;
+        }
         var all = buttons.Append(("Back", controller.OnBackButtonClick)).ToArray();
         var panel = UiKit.Panel(canvas, "Controls", UiTheme.Panel, 16f);
         panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(width, 2 * pad + all.Length * row + (all.Length - 1) * gap));
