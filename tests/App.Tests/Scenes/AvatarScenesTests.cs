@@ -76,6 +76,23 @@ public sealed class AvatarScenesTests : IDisposable
     }
 
     [Fact]
+    public void Stop_holds_the_video_where_it_is_and_play_goes_on_from_there()
+    {
+        using var app = AppHarness.InScene(SceneNames.AvatarVideo, firstRunDone: true);
+        var controller = (VideoCaptureKaomiExample)Shown(app, "Mika");
+        var source = controller.videoCaptureMatSourceGetter!;
+        Assert.True(app.StepUntil(() => source.ReadFrameIndex >= 3));
+        controller.OnStopButtonClick();
+        app.Frames(1);
+        long held = source.ReadFrameIndex;
+        app.Frames(20);
+        Assert.Equal(held, source.ReadFrameIndex);
+        controller.OnPlayButtonClick();
+        Assert.True(app.StepUntil(() => source.ReadFrameIndex > held));
+        Assert.Equal(held + 1, source.ReadFrameIndex);
+    }
+
+    [Fact]
     public void The_app_wide_camera_button_switches_the_avatar_scene_camera()
     {
         using var app = AppHarness.InScene(SceneNames.Avatar);
