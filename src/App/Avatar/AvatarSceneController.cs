@@ -27,7 +27,6 @@ public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
     /// <summary>The avatar instance on show; null before the first load completes and once it is released.</summary>
     public SceneObject? CurrentAvatar => currentGO is { IsDestroyed: false, IsGoing: false } ? currentGO : null;
 
-
     /// <summary>The catalog key shown when the scene starts, or null for none.</summary>
     protected abstract string? StartKey { get; }
 

@@ -10,8 +10,9 @@ using Raylib_cs;
 namespace ArStudio.App.Scenes;
 
 /// <summary>
-/// The avatar scenes: an orbit camera on a pivot at the avatar's middle, the face pipeline and the animation stages on the camera ("WebCamTextureKaomiExample" and the sample characters' scenes) or on the packaged video
-/// ("VideoCaptureKaomiExample"), the scene's controller, its buttons and, with <c>--trace</c>, the trace.
+/// The avatar scenes: an orbit camera on a pivot at the avatar's middle; the face pipeline and the animation stages
+/// on the camera ("WebCamTextureKaomiExample" and the sample characters' scenes) or on the packaged video
+/// ("VideoCaptureKaomiExample"); the scene's controller, its buttons, the camera preview and, with <c>--trace</c>, the trace.
 /// </summary>
 public static class AvatarScene
 {
