@@ -110,7 +110,12 @@ public static class AppRunner
                 return 2;
             }
             if (options.Select is not null) StaticClassVariable.NewSceneObjType = options.Select;
-            if (trace is not null) engine.Services.Register(trace);
+            if (trace is not null)
+            {
+                engine.Services.Register(trace);
+                // A trace must repeat exactly: OpenCV's parallel cascade search may order its candidates differently from run to run.
+                OpenCvSharp.Cv2.SetNumThreads(1);
+            }
             if (options.Headless && options.Screenshot is not null)
                 engine.Log.Warning("--screenshot needs the window; ignored with --headless");
 
