@@ -121,21 +121,20 @@ public sealed class AvatarScenesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ShowOpenCVLicense Button", SceneNames.OpenCvLicense)]
-    [InlineData("WebCamTextureKaomiExample Button", SceneNames.Avatar)]
-    [InlineData("VideoCaptureKaomiExample Button", SceneNames.AvatarVideo)]
-    [InlineData("Puppet2KaomiExample Button", SceneNames.Puppet2)]
-    [InlineData("Puppet3KaomiExample Button", SceneNames.Puppet3)]
-    [InlineData("HumanoidKaomiExample Button", SceneNames.Humanoid)]
-    [InlineData("Back to the main menu Button", SceneNames.Menu)]
-    public void Every_menu_button_loads_its_scene_and_the_scene_back_button_returns_to_the_menu(string button, string scene)
+    [InlineData(0, "ShowOpenCVLicense Button", SceneNames.OpenCvLicense)]
+    [InlineData(1, "WebCamTextureKaomiExample Button", SceneNames.Avatar)]
+    [InlineData(2, "VideoCaptureKaomiExample Button", SceneNames.AvatarVideo)]
+    [InlineData(3, "Puppet2KaomiExample Button", SceneNames.Puppet2)]
+    [InlineData(4, "Puppet3KaomiExample Button", SceneNames.Puppet3)]
+    [InlineData(5, "HumanoidKaomiExample Button", SceneNames.Humanoid)]
+    [InlineData(6, "Back to the main menu Button", SceneNames.Menu)]
+    public void Every_menu_button_loads_its_scene_and_the_scene_back_button_returns_to_the_menu(int index, string button, string scene)
     {
         using var app = AppHarness.InScene(SceneNames.AvatarSamples, firstRunDone: true);
         app.Frames(2);
-        var view = Find<KaomiExample>(app).scrollRect!;
-        // Scroll the button into view first: the list is taller than its viewport.
+        // Scroll the button into view first: the list of seven is taller than its viewport.
+        Find<KaomiExample>(app).scrollRect!.VerticalNormalizedPosition = 1f - index / 6f;
         var target = app.Object(button);
-        view.VerticalNormalizedPosition = target.Name.StartsWith("Back") || target.Name.StartsWith("Humanoid") ? 0f : 1f;
         app.Frames(1);
         app.Click(target);
         Assert.Equal(scene, app.ActiveScene);
