@@ -20,8 +20,9 @@ public static class KaomiExampleScene
         var canvas = new SceneObject(engine, "Kaomi Canvas");
         canvas.AddComponent(new Canvas { SortOrder = -10 });
         var card = UiKit.Panel(canvas, "Card", UiTheme.Panel, 20f);
-        // Right of the persistent catalog panel (on the left of every scene), above the record button (bottom centre).
-        card.Rect().Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 60), new Vector2(Width, 500));
+        // Right of the persistent catalog panel (on the left of every scene), between the app-wide camera button (top
+        // right) and the record button (bottom centre).
+        card.Rect().Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 76), new Vector2(Width, 490));
 
         var title = UiKit.Label(card, "Title", KaomiExample.Title, UiTheme.TitleSize, align: TextAlign.Center);
         title.Owner.Rect().TopBand(20, 40, 24, 24);
