@@ -26,7 +26,7 @@ for (int round = 0; round < Rounds; round++)
     // Declared order runs Native first, alphabetical order Managed first.
     var order = new DefaultOrderer(methodOrderPolicy: round % 2 == 0 ? MethodOrderPolicy.Declared : MethodOrderPolicy.Alphabetical);
     Summary[] summaries = BenchmarkRunner.Run(
-        [typeof(DetectionBenchmarks), typeof(FittingBenchmarks), typeof(SolveBenchmarks), typeof(FrameBenchmarks)],
+        [typeof(DetectionBenchmarks), typeof(FittingBenchmarks), typeof(SubPixelFitBenchmarks), typeof(SolveBenchmarks), typeof(FrameBenchmarks)],
         DefaultConfig.Instance.AddJob(job).WithOrderer(order));
     foreach (Summary summary in summaries)
     foreach (var group in summary.BenchmarksCases.GroupBy(summary.GetLogicalGroupKey))
@@ -62,6 +62,8 @@ static string Step(BenchmarkCase benchmark) => benchmark.Descriptor.Type.Name sw
 {
     nameof(DetectionBenchmarks) => "detect_" + benchmark.Parameters["Input"],
     nameof(FittingBenchmarks) => "fit:" + benchmark.Parameters["Model"],
+    // Here the "C#" column is the sub-pixel fit and the "C++" column dlib's whole-pixel fit, both called from C#.
+    nameof(SubPixelFitBenchmarks) => "sub-pixel/whole:" + benchmark.Parameters["Model"],
     nameof(SolveBenchmarks) => "solve",
     _ => "frame",
 };

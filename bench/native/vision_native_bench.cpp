@@ -134,13 +134,6 @@ private:
     cv_header model_h_, rvec_h_, tvec_h_, camera_h_, dist_h_, projected_h_;
 };
 
-void to_xy(const dlib::full_object_detection& shape, float* xy) {
-    for (unsigned long i = 0; i < shape.num_parts(); ++i) {
-        xy[2 * i] = static_cast<float>(shape.part(i).x());
-        xy[2 * i + 1] = static_cast<float>(shape.part(i).y());
-    }
-}
-
 }  // namespace
 
 struct vnb_frame {
@@ -181,7 +174,7 @@ int32_t vnb_matches_shim(const arv_shape_predictor* predictor) {
     const int32_t avx2 = 0;
 #endif
     return predictor != nullptr && arv_uses_avx2() == avx2 &&
-           static_cast<int32_t>(predictor->predictor.num_parts()) == arv_shape_predictor_num_parts(predictor);
+           static_cast<int32_t>(predictor->cascade.num_parts()) == arv_shape_predictor_num_parts(predictor);
 }
 
 int32_t vnb_detect_grey(vnb_frame* frame, arv_face_detector* detector, int32_t repeat) {
@@ -209,10 +202,10 @@ int32_t vnb_fit(vnb_frame* frame, const arv_shape_predictor* predictor, int32_t 
                 int32_t height, float* xy, int32_t repeat) {
     try {
         const dlib::rectangle rect(left, top, left + width - 1, top + height - 1);
-        dlib::full_object_detection shape;
-        for (int32_t i = 0; i < repeat; ++i) shape = predictor->predictor(frame->rgba, rect);
-        if (xy != nullptr) to_xy(shape, xy);
-        return static_cast<int32_t>(shape.num_parts());
+        std::vector<float> scratch(2 * predictor->cascade.num_parts());
+        float* out = xy != nullptr ? xy : scratch.data();
+        for (int32_t i = 0; i < repeat; ++i) predictor->cascade.fit(frame->rgba, rect, out);
+        return static_cast<int32_t>(predictor->cascade.num_parts());
     } catch (const std::exception&) {
         return -1;
     }
@@ -232,13 +225,13 @@ int32_t vnb_solve(vnb_frame* frame, const float* xy68, double* tvec, int32_t rep
 int32_t vnb_frame_step(vnb_frame* frame, arv_face_detector* detector, const arv_shape_predictor* predictor,
                        int32_t repeat) {
     try {
-        if (predictor->predictor.num_parts() != 68) return -1;
+        if (predictor->cascade.num_parts() != 68) return -1;
         float xy[2 * 68];
         for (int32_t i = 0; i < repeat; ++i) {
             dlib::assign_image(detector->grey, frame->rgba);
             detector->detector(detector->grey, detector->detections, 0.0);
             if (detector->detections.empty()) return -1;
-            to_xy(predictor->predictor(frame->rgba, detector->detections[0].rect), xy);
+            predictor->cascade.fit(frame->rgba, detector->detections[0].rect, xy);
             if (!frame->frame_pose.solve(xy)) return -1;
         }
         return 1;

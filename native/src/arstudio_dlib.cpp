@@ -9,12 +9,14 @@
 #include <cstring>
 #include <exception>
 #include <fstream>
+#include <memory>
+#include <sstream>
 #include <string>
 #include <vector>
 
 namespace {
 
-constexpr int32_t kAbiVersion = 1;
+constexpr int32_t kAbiVersion = 2;
 
 void write_error(char* error, int32_t error_size, const std::string& message) {
     if (error == nullptr || error_size <= 0) return;
@@ -85,20 +87,48 @@ void to_grey(const borrowed_image<Pixel>& img, dlib::array2d<unsigned char>& gre
     }
 }
 
-template <typename Pixel>
-dlib::full_object_detection fit_on(const dlib::shape_predictor& sp, const borrowed_image<Pixel>& img,
-                                   const dlib::rectangle& rect) {
-    return sp(img, rect);
+// Runs fit(borrowed image) on the pixel type of `channels`.
+template <typename Fit>
+void on_image(const uint8_t* pixels, int32_t width, int32_t height, int32_t stride, int32_t channels, Fit fit) {
+    switch (channels) {
+        case 1: fit(borrowed_image<unsigned char>{pixels, height, width, stride}); break;
+        case 3: fit(borrowed_image<dlib::rgb_pixel>{pixels, height, width, stride}); break;
+        default: fit(borrowed_image<dlib::rgb_alpha_pixel>{pixels, height, width, stride}); break;
+    }
 }
 
-dlib::full_object_detection fit_any(const dlib::shape_predictor& sp, const uint8_t* pixels,
-                                    int32_t width, int32_t height, int32_t stride, int32_t channels,
-                                    const dlib::rectangle& rect) {
-    switch (channels) {
-        case 1: return fit_on(sp, borrowed_image<unsigned char>{pixels, height, width, stride}, rect);
-        case 3: return fit_on(sp, borrowed_image<dlib::rgb_pixel>{pixels, height, width, stride}, rect);
-        default: return fit_on(sp, borrowed_image<dlib::rgb_alpha_pixel>{pixels, height, width, stride}, rect);
+// dlib's predictor over the handle's cascade, made once from its serialised form.
+const dlib::shape_predictor& whole_pixel_predictor(arv_shape_predictor& predictor) {
+    if (!predictor.whole_pixel) {
+        std::stringstream data;
+        arv::serialize(predictor.cascade, data);
+        auto made = std::make_unique<dlib::shape_predictor>();
+        dlib::deserialize(*made, data);
+        predictor.whole_pixel = std::move(made);
     }
+    return *predictor.whole_pixel;
+}
+
+// The checks both fits share; on success `rect` is dlib's whole-pixel rectangle.
+bool check_fit(const arv_shape_predictor* predictor, const uint8_t* pixels, int32_t width, int32_t height,
+               int32_t stride, int32_t channels, float left, float top, float rect_width, float rect_height,
+               const float* xy, int32_t capacity, dlib::rectangle& rect, char* error, int32_t error_size) {
+    if (predictor == nullptr) {
+        write_error(error, error_size, "no shape predictor");
+        return false;
+    }
+    if (!check_image(pixels, width, height, stride, channels, error, error_size)) return false;
+    if (xy == nullptr || capacity < 2 * static_cast<int32_t>(predictor->cascade.num_parts())) {
+        write_error(error, error_size, "point buffer too small");
+        return false;
+    }
+    if (!(rect_width >= 1.0f && rect_height >= 1.0f) || !std::isfinite(left) || !std::isfinite(top)) {
+        write_error(error, error_size, "invalid rectangle");
+        return false;
+    }
+    const long l = std::lround(left), t = std::lround(top);
+    rect = dlib::rectangle(l, t, l + std::lround(rect_width) - 1, t + std::lround(rect_height) - 1);
+    return true;
 }
 
 }  // namespace
@@ -176,12 +206,12 @@ arv_shape_predictor* arv_shape_predictor_load(const char* path, char* error, int
         }
         auto* result = new arv_shape_predictor();
         try {
-            dlib::deserialize(result->predictor, in);
+            arv::deserialize(result->cascade, in);
         } catch (...) {
             delete result;
             throw;
         }
-        if (result->predictor.num_parts() == 0) {
+        if (result->cascade.num_parts() == 0) {
             delete result;
             write_error(error, error_size, "model has no parts");
             return nullptr;
@@ -196,37 +226,45 @@ arv_shape_predictor* arv_shape_predictor_load(const char* path, char* error, int
 void arv_shape_predictor_destroy(arv_shape_predictor* predictor) { delete predictor; }
 
 int32_t arv_shape_predictor_num_parts(const arv_shape_predictor* predictor) {
-    return predictor == nullptr ? 0 : static_cast<int32_t>(predictor->predictor.num_parts());
+    return predictor == nullptr ? 0 : static_cast<int32_t>(predictor->cascade.num_parts());
 }
 
 int32_t arv_shape_predictor_fit(const arv_shape_predictor* predictor, const uint8_t* pixels, int32_t width,
                                 int32_t height, int32_t stride, int32_t channels, float left, float top,
                                 float rect_width, float rect_height, float* xy, int32_t capacity, char* error,
                                 int32_t error_size) {
-    if (predictor == nullptr) {
-        write_error(error, error_size, "no shape predictor");
+    dlib::rectangle rect;
+    if (!check_fit(predictor, pixels, width, height, stride, channels, left, top, rect_width, rect_height, xy,
+                   capacity, rect, error, error_size))
         return -1;
-    }
-    if (!check_image(pixels, width, height, stride, channels, error, error_size)) return -1;
-    const int32_t parts = static_cast<int32_t>(predictor->predictor.num_parts());
-    if (xy == nullptr || capacity < 2 * parts) {
-        write_error(error, error_size, "point buffer too small");
-        return -1;
-    }
-    if (!(rect_width >= 1.0f && rect_height >= 1.0f) || !std::isfinite(left) || !std::isfinite(top)) {
-        write_error(error, error_size, "invalid rectangle");
-        return -1;
-    }
     try {
-        const long l = std::lround(left), t = std::lround(top);
-        const dlib::rectangle rect(l, t, l + std::lround(rect_width) - 1, t + std::lround(rect_height) - 1);
-        const dlib::full_object_detection shape =
-            fit_any(predictor->predictor, pixels, width, height, stride, channels, rect);
-        for (int32_t i = 0; i < parts; ++i) {
-            xy[2 * i] = static_cast<float>(shape.part(i).x());
-            xy[2 * i + 1] = static_cast<float>(shape.part(i).y());
-        }
-        return parts;
+        on_image(pixels, width, height, stride, channels,
+                 [&](const auto& img) { predictor->cascade.fit(img, rect, xy); });
+        return static_cast<int32_t>(predictor->cascade.num_parts());
+    } catch (const std::exception& e) {
+        write_error(error, error_size, e.what());
+        return -1;
+    }
+}
+
+int32_t arv_shape_predictor_fit_whole_pixels(arv_shape_predictor* predictor, const uint8_t* pixels, int32_t width,
+                                             int32_t height, int32_t stride, int32_t channels, float left, float top,
+                                             float rect_width, float rect_height, float* xy, int32_t capacity,
+                                             char* error, int32_t error_size) {
+    dlib::rectangle rect;
+    if (!check_fit(predictor, pixels, width, height, stride, channels, left, top, rect_width, rect_height, xy,
+                   capacity, rect, error, error_size))
+        return -1;
+    try {
+        const dlib::shape_predictor& sp = whole_pixel_predictor(*predictor);
+        on_image(pixels, width, height, stride, channels, [&](const auto& img) {
+            const dlib::full_object_detection shape = sp(img, rect);
+            for (unsigned long i = 0; i < shape.num_parts(); ++i) {
+                xy[2 * i] = static_cast<float>(shape.part(i).x());
+                xy[2 * i + 1] = static_cast<float>(shape.part(i).y());
+            }
+        });
+        return static_cast<int32_t>(predictor->cascade.num_parts());
     } catch (const std::exception& e) {
         write_error(error, error_size, e.what());
         return -1;

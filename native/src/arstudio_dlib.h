@@ -55,8 +55,16 @@ ARV_API int32_t arv_shape_predictor_num_parts(const arv_shape_predictor* predict
 
 /* Fits the landmarks inside the rectangle (left, top, width, height in pixels, rounded
  * to dlib's whole-pixel rectangle). Writes x0, y0, x1, y1, ... into `xy` (2 * num_parts
- * floats, which `capacity` must allow) and returns num_parts, or -1 on error. */
+ * floats, which `capacity` must allow) and returns num_parts, or -1 on error. The points
+ * keep their sub-pixel position: the cascade is dlib's, without its final rounding. */
 ARV_API int32_t arv_shape_predictor_fit(const arv_shape_predictor* predictor,
+    const uint8_t* pixels, int32_t width, int32_t height, int32_t stride, int32_t channels,
+    float left, float top, float rect_width, float rect_height,
+    float* xy, int32_t capacity, char* error, int32_t error_size);
+
+/* The same fit through dlib's own shape_predictor, whose points are whole pixels; built on
+ * first use. For checking the sub-pixel fit against dlib, not for the frame loop. */
+ARV_API int32_t arv_shape_predictor_fit_whole_pixels(arv_shape_predictor* predictor,
     const uint8_t* pixels, int32_t width, int32_t height, int32_t stride, int32_t channels,
     float left, float top, float rect_width, float rect_height,
     float* xy, int32_t capacity, char* error, int32_t error_size);

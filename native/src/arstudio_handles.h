@@ -6,6 +6,9 @@
 #include <dlib/image_processing/frontal_face_detector.h>
 #include <dlib/image_processing/shape_predictor.h>
 
+#include "arstudio_cascade.h"
+
+#include <memory>
 #include <vector>
 
 struct arv_face_detector {
@@ -15,7 +18,9 @@ struct arv_face_detector {
 };
 
 struct arv_shape_predictor {
-    dlib::shape_predictor predictor;
+    arv::shape_cascade cascade;
+    // dlib's own predictor over the same data, built on the first whole-pixel fit (a check, not the app's path).
+    std::unique_ptr<dlib::shape_predictor> whole_pixel;
 };
 
 #endif

@@ -66,6 +66,10 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
             : AssetResult<Sprite>.Success(new Sprite(name, 64, 64, null))));
     }
 
+    /// <summary>The name of <see cref="Names"/>; a key without one is unknown.</summary>
+    public void GetName(string key, Action<AssetResult<string>> completed) =>
+        engine.Post(() => completed(Names.TryGetValue(key, out var name) ? AssetResult<string>.Success(name) : AssetResult<string>.Unknown(key)));
+
     /// <summary>Keys whose instantiations wait, in request order, until <see cref="Finish"/> lets the oldest one complete.</summary>
     public HashSet<string> Held { get; } = new();
 

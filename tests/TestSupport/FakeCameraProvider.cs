@@ -31,6 +31,9 @@ public sealed class FakeCameraProvider : Behaviour, ICameraFrameProvider
     public int Width => _frame?.Cols ?? 0;
     public int Height => _frame?.Rows ?? 0;
     public bool IsFrontFacing { get; private set; } = true;
+
+    /// <summary>False: a machine with one camera.</summary>
+    public bool HasOtherCamera { get; set; } = true;
     public bool AvoidAndroidFrontCameraLowLightIssue { get; set; }
 
     private bool _requested = true;

@@ -17,7 +17,7 @@ public sealed class FakeLandmarkDetector : ILandmarkDetector
 
     public int PartCount => Landmarks?.Count ?? 0;
 
-    public void SetImage(Mat rgba) { }
+    public void SetImage(Mat frame) { }
 
     public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold)
     {

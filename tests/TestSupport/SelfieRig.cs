@@ -48,6 +48,16 @@ public sealed class SelfieRig : IDisposable
 
     public void NoFace() => Detector.Faces = [];
 
+    /// <summary>Presses on the middle of a UI element for one frame and releases there.</summary>
+    public void Click(ArStudio.Platform.Engine.SceneObject element)
+    {
+        var r = element.GetComponent<ArStudio.Platform.Ui.UiRect>()!.ScreenRect;
+        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        T.Host.Inject(new ArStudio.Platform.Engine.InputSnapshot { PointerPosition = at, PointerPressed = true }, new ArStudio.Platform.Engine.InputSnapshot { PointerPosition = at });
+        T.Host.Step();
+        T.Host.Step();
+    }
+
     public void Dispose()
     {
         T.DestroyAll();

@@ -6,13 +6,14 @@ namespace ArStudio.Tools.SampleVideo;
 
 /// <summary>
 /// Builds the sample video (Motion-JPEG in AVI) and its ground-truth sidecar from a face photo, the
-/// expression clip (the same head blinking and opening its mouth) with its sidecar, or scores a
-/// tracker's head angles against a sidecar (<see cref="PoseAccuracy"/>).
+/// expression clip (the same head blinking and opening its mouth) with its sidecar, or scores a tracker
+/// against a sidecar: head angles (<see cref="PoseAccuracy"/>) or point filters (<see cref="FilterAccuracy"/>).
 /// </summary>
 public static class SampleVideoCli
 {
     private const string Usage = "usage: samplevideo [expressions] --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N]\n"
-        + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]";
+        + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]\n"
+        + "       samplevideo filter-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME] [--pose]";
 
     /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG.</summary>
     public const double NoiseSigma = 4;
@@ -23,6 +24,8 @@ public static class SampleVideoCli
     {
         if (args.Length > 0 && args[0] == "pose-accuracy")
             return PoseAccuracy.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "filter-accuracy")
+            return FilterAccuracy.Run(args[1..], Console.Out, Console.Error);
         bool expressions = args.Length > 0 && args[0] == "expressions";
         if (expressions) args = args[1..];
         string? photo = null, model = null, output = null;

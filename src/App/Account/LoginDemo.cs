@@ -24,6 +24,14 @@ public sealed class LoginDemo : Behaviour
     public const string HintPath = Tab1Path + "/Hint";
     public const string LoginQrPath = Tab1Path + "/Login QR";
     public const string OpenInBrowserPath = Tab1Path + "/Open in browser";
+    public const string StepsPath = Tab1Path + "/Login Steps";
+    public const string LinkPath = Tab1Path + "/Login Link";
+    public const string BrowserStatusPath = Tab1Path + "/Browser Status";
+    public const string CopyLinkPath = Tab1Path + "/Copy link";
+    public const string LinkCopied = "The link is on the clipboard: paste it into a browser.";
+
+    public const string BrowserFailed = "The browser could not be opened. Scan the code, or copy the link above into a browser.";
+    public const string NoBrowser = "No browser is available here. Scan the code, or copy the link above into a browser.";
 
     /// <summary>Longest profile picture downloaded.</summary>
     public const int MaxPictureBytes = 2 * 1024 * 1024;
@@ -71,10 +79,32 @@ public sealed class LoginDemo : Behaviour
     {
         if (LoginPage is null)
             return;
+        string? problem = null;
         if (Engine.Services.TryGet<IUrlOpener>() is { } opener)
-            opener.Open(LoginPage.ToString());
+        {
+            if (!opener.Open(LoginPage.ToString())) problem = BrowserFailed;
+        }
         else
+        {
             Log.Warning("no browser opener is available; open the login page from its QR code");
+            problem = NoBrowser;
+        }
+        ShowStatus(problem);
+    }
+
+    /// <summary>The "Copy link" button (shown only where there is a clipboard): puts the waiting login page on it.</summary>
+    public void CopyLoginLink()
+    {
+        if (LoginPage is null || Engine.Services.TryGet<IClipboard>() is not { } clipboard)
+            return;
+        clipboard.SetText(LoginPage.ToString());
+        ShowStatus(LinkCopied);
+    }
+
+    private void ShowStatus(string? text)
+    {
+        SetText(Owner.Find(BrowserStatusPath), text ?? "");
+        Owner.Find(BrowserStatusPath)?.SetActive(text is not null);
     }
 
     // The WeChat authorization itself is kept, so the next start signs in again.
@@ -240,7 +270,12 @@ public sealed class LoginDemo : Behaviour
         if (qr?.GetComponent<UiImage>() is { } image)
             image.Sprite = qrCode;
         qr?.SetActive(page is not null);
-        Owner.Find(OpenInBrowserPath)?.SetActive(page is not null);
+        SetText(Owner.Find(LinkPath), page?.ToString() ?? "");
+        foreach (var path in new[] { OpenInBrowserPath, StepsPath, LinkPath })
+            Owner.Find(path)?.SetActive(page is not null);
+        Owner.Find(CopyLinkPath)?.SetActive(page is not null && Engine.Services.TryGet<IClipboard>() is not null);
+        // A new wait starts with no old complaint.
+        Owner.Find(BrowserStatusPath)?.SetActive(false);
         Owner.Find(HintPath)?.SetActive(page is null);
     }
 

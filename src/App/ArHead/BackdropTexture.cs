@@ -5,13 +5,15 @@ using OpenCvSharp;
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// The backdrop's RGBA texture, frame columns × rows without mip levels, refreshed in place and shown
-/// by the <see cref="QuadRenderer"/> on the same object. Texture rows run bottom-up, so each frame is
-/// copied in flipped vertically. Without graphics only the texture's size and the uploads are kept.
+/// The backdrop's texture, frame columns × rows without mip levels, refreshed in place and shown by the
+/// <see cref="QuadRenderer"/> on the same object. Texture rows run bottom-up, so each frame is copied in
+/// flipped vertically; RGB frames get an opaque alpha on the way (the GPU texture is RGBA). Without
+/// graphics only the texture's size and the uploads are kept.
 /// </summary>
 public sealed class BackdropTexture : Component, IDisposable
 {
     private readonly Mat _flipped = new();
+    private readonly Mat _rgba = new();
     private GpuTexture? _texture;
 
     public bool HasTexture { get; private set; }
@@ -34,15 +36,17 @@ public sealed class BackdropTexture : Component, IDisposable
         if (GetComponent<QuadRenderer>() is { } quad) quad.Material.Texture = _texture.Texture;
     }
 
-    /// <summary>Copies an RGBA frame of the texture's size into the texture.</summary>
-    public void Upload(Mat rgba)
+    /// <summary>Copies an RGBA or RGB frame of the texture's size into the texture.</summary>
+    public void Upload(Mat frame)
     {
         if (!HasTexture) return;
-        if (rgba.Cols != TextureWidth || rgba.Rows != TextureHeight || rgba.Type() != MatType.CV_8UC4)
-            throw new ArgumentException($"Expected a {TextureWidth}x{TextureHeight} RGBA frame, got {rgba.Type()} {rgba.Cols}x{rgba.Rows}.");
+        bool rgb = frame.Type() == MatType.CV_8UC3;
+        if (frame.Cols != TextureWidth || frame.Rows != TextureHeight || !(rgb || frame.Type() == MatType.CV_8UC4))
+            throw new ArgumentException($"Expected a {TextureWidth}x{TextureHeight} RGBA or RGB frame, got {frame.Type()} {frame.Cols}x{frame.Rows}.");
         Uploads++;
         if (_texture is null) return;
-        Cv2.Flip(rgba, _flipped, FlipMode.X);
+        if (rgb) Cv2.CvtColor(frame, _rgba, ColorConversionCodes.RGB2RGBA);
+        Cv2.Flip(rgb ? _rgba : frame, _flipped, FlipMode.X);
         _texture.Update(_flipped.Data);
     }
 
@@ -62,5 +66,6 @@ public sealed class BackdropTexture : Component, IDisposable
     {
         DestroyTexture();
         _flipped.Dispose();
+        _rgba.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public sealed class DlibLandmarkDetector(string shapePredictorPath, IVisionLog l
 
     public int PartCount => _detector.PartCount;
 
-    public void SetImage(Mat rgba) => _detector.SetImage(rgba);
+    public void SetImage(Mat frame) => _detector.SetImage(frame);
 
     public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold) =>
         _detector.DetectFaces(adjustThreshold).Select(d => new Rect2f(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height)).ToList();

@@ -2,7 +2,7 @@ using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.ArHead;
 
-/// <summary>An on-screen diagnostics box: frames per second, key/value lines and one console line.</summary>
+/// <summary>An on-screen diagnostics box, shown only when asked: frames per second, key/value lines and one console line.</summary>
 public sealed class FpsMonitor : Behaviour
 {
     private readonly List<(string Key, string Value)> _lines = new();
@@ -12,6 +12,9 @@ public sealed class FpsMonitor : Behaviour
 
     /// <summary>The line under the values; empty shows nothing.</summary>
     public string consoleText = "";
+
+    /// <summary>False (the default) draws nothing: the box is for who asks for it, not for every user.</summary>
+    public bool Shown { get; set; }
 
     public IReadOnlyList<(string Key, string Value)> Lines => _lines;
 
@@ -38,9 +41,12 @@ public sealed class FpsMonitor : Behaviour
     /// <summary>Drawn at the bottom right, clear of the menu on the left and the controls above.</summary>
     protected override void Gui(IOverlay overlay)
     {
+        if (!Shown) return;
         const float LineHeight = 18, Width = 330;
         int lines = 1 + _lines.Count + (consoleText.Length > 0 ? 1 : 0);
         float x = Engine.ScreenWidth - Width - 16, y = Engine.ScreenHeight - 16 - lines * LineHeight;
+        float left = consoleText.Length > 0 ? Engine.ScreenWidth - 760 : x;
+        overlay.Panel(new ScreenRect(left - 10, y - 6, Engine.ScreenWidth - 16 - left + 20, lines * LineHeight + 12));
         overlay.Label(new ScreenRect(x, y, Width, LineHeight), $"fps {_fps:0.0}");
         foreach (var (key, value) in _lines) overlay.Label(new ScreenRect(x, y += LineHeight, Width, LineHeight), $"{key}: {value}");
         if (consoleText.Length > 0) overlay.Label(new ScreenRect(Engine.ScreenWidth - 760, y + LineHeight, 744, LineHeight), consoleText);

@@ -5,20 +5,31 @@ using ArStudio.Platform.Ui;
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// The selfie scene's on-screen controls, down the right edge below the app-wide camera button: the
-/// five display toggles, play, pause and stop, the camera switch and the back button; and the line
-/// that says why the worn item could not be shown.
+/// The AR head scenes' on-screen controls, at the right edge below the app-wide camera button (the one
+/// camera switch): a panel that starts folded behind its "Controls" header and holds the display toggles,
+/// the landmark filter's and "Details" (the diagnostics overlay, also on the I key), for the camera selfie
+/// play, pause and stop, and the back button; the line that says why the worn item, tracking or the video
+/// could not be shown; and, for the camera selfie, a short camera notice.
 /// </summary>
 public static class SelfieControls
 {
+    public const string FoldoutName = "Controls";
+    public const string FoldedCaption = "Controls";
+    public const string OpenCaption = "Hide controls";
+    public const string NoticeName = "Notice";
+
     private const float Width = 232, Row = 36, Gap = 8, Pad = 12;
 
-    public static void Build(AppEngine engine, ARHeadWebCamTextureExample c)
+    public static void Build(AppEngine engine, HeadPosePipeline c)
     {
+        var selfie = c as ARHeadWebCamTextureExample;
+        int rows = selfie is null ? 8 : 9;
         var canvasObject = new SceneObject(engine, "Selfie Canvas");
         canvasObject.AddComponent(new Canvas { SortOrder = -10 });
-        var panel = UiKit.Panel(canvasObject, "Controls", UiTheme.Panel, 16f);
-        panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, 2 * Pad + 8 * Row + 8 * Gap));
+        float bodyHeight = 2 * Pad + rows * Row + rows * Gap;
+        var foldout = UiKit.Foldout(canvasObject, FoldoutName, OpenCaption, FoldedCaption, Row, bodyHeight, UiTheme.SmallSize + 1);
+        foldout.Owner.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, Row + 8 + bodyHeight));
+        var panel = foldout.Body!;
 
         float y = Pad;
         UiToggle Toggle(string name, Action changed)
@@ -34,19 +45,22 @@ public static class SelfieControls
         c.displayHeadToggle = Toggle("Head", c.OnDisplayHeadToggleValueChanged);
         c.displayEffectsToggle = Toggle("Effects", c.OnDisplayEffectsToggleValueChanged);
         c.enableLowPassFilterToggle = Toggle("Low-pass filter", c.OnEnableLowPassFilterToggleValueChanged);
+        c.enableLandmarkFilterToggle = Toggle("Steady landmarks", c.OnEnableLandmarkFilterToggleValueChanged);
+        c.displayDetailsToggle = Toggle("Details", c.OnDisplayDetailsToggleValueChanged);
 
         y += Gap;
-        float third = (Width - 2 * Pad - 2 * Gap) / 3;
-        var media = new (string Name, Action Click)[] { ("Play", c.OnPlayButtonClick), ("Pause", c.OnPauseButtonClick), ("Stop", c.OnStopButtonClick) };
-        for (int i = 0; i < media.Length; i++)
-            UiKit.Button(panel, media[i].Name + " Button", media[i].Name, media[i].Click, size: UiTheme.SmallSize + 1)
-                .Owner.Rect().At(Pad + i * (third + Gap), y, third, Row);
-        y += Row + Gap;
-        UiKit.Button(panel, "Change Camera Button", "Change camera", c.OnChangeCameraButtonClick, size: UiTheme.SmallSize + 1)
-            .Owner.Rect().TopBand(y, Row, Pad, Pad);
-        y += Row + Gap;
+        if (selfie is not null)
+        {
+            float third = (Width - 2 * Pad - 2 * Gap) / 3;
+            var media = new (string Name, Action Click)[] { ("Play", selfie.OnPlayButtonClick), ("Pause", selfie.OnPauseButtonClick), ("Stop", selfie.OnStopButtonClick) };
+            for (int i = 0; i < media.Length; i++)
+                UiKit.Button(panel, media[i].Name + " Button", media[i].Name, media[i].Click, size: UiTheme.SmallSize + 1)
+                    .Owner.Rect().At(Pad + i * (third + Gap), y, third, Row);
+            y += Row + Gap;
+        }
         UiKit.Button(panel, "Back Button", "Back", c.OnBackButtonClick, size: UiTheme.SmallSize + 1)
             .Owner.Rect().TopBand(y, Row, Pad, Pad);
+        foldout.SetOpen(false);
 
         var message = UiKit.Panel(canvasObject, "Message", UiTheme.PanelRaised, 16f);
         message.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110));
@@ -55,5 +69,12 @@ public static class SelfieControls
         c.messageText = UiKit.Label(message, "Reason", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         c.messageText.Owner.Rect().TopBand(56, 40, 20, 20);
         message.SetActive(false);
+
+        if (selfie is null) return;
+        var notice = UiKit.Panel(canvasObject, NoticeName, UiTheme.PanelRaised, 16f);
+        notice.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(360, 48));
+        selfie.noticeText = UiKit.Label(notice, "Text", "", UiTheme.BodySize, align: TextAlign.Center);
+        selfie.noticeText.Owner.Rect().Stretch(12, 0, 12, 0);
+        notice.SetActive(false);
     }
 }

@@ -16,6 +16,7 @@ public static class Subcommands
         AssetsCommand.Command,
         MenuShots.Command,
         SurfaceShots.Command,
+        SelfieShots.Command,
     };
 
     public static Subcommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using ArStudio.Vision.Detection;
+using ArStudio.Vision.Filters;
 using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Packaging;
 using ArStudio.Platform.Engine;
@@ -24,12 +25,13 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--out FILE] [--data-dir DIR]\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
         "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
         "              parameters and blend-shape weights)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
+        "  --filter    selfie pipeline only; repeatable: also write the landmarks through the point filter " + string.Join(", ", NamedPointsFilter.Names) + "\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
         "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
@@ -96,7 +98,16 @@ public static class TrackCommand
             if (options.Out != null)
                 file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
             using var tracker = new FrameTracker(landmarks, haar);
-            var summary = Track(capture, bgr, tracker, file ?? output);
+            var filters = options.Filters.Select(name => NamedPointsFilter.Create(name, landmarks.PartCount)!).ToList();
+            string summary;
+            try
+            {
+                summary = Track(capture, bgr, tracker, filters, file ?? output);
+            }
+            finally
+            {
+                filters.ForEach(f => f.Dispose());
+            }
             (file != null ? output : error).WriteLine(summary);
             return 0;
         }
@@ -162,16 +173,25 @@ public static class TrackCommand
         }
     }
 
-    private static string Track(VideoCapture capture, Mat bgr, FrameTracker tracker, TextWriter lines)
+    private static string Track(VideoCapture capture, Mat bgr, FrameTracker tracker, IReadOnlyList<NamedPointsFilter> filters, TextWriter lines)
     {
         using var rgba = new Mat();
         int frames = 0, withFace = 0, fitted = 0, solved = 0;
         double detectMs = 0, fitMs = 0, solveMs = 0;
+        double fps = capture.Get(VideoCaptureProperties.Fps);
+        var filtered = new List<(string, IReadOnlyList<Point2f>?)>(filters.Count);
         do
         {
             Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
             TrackedFrame result = tracker.Process(rgba);
-            lines.WriteLine(JsonLine(frames, result));
+            filtered.Clear();
+            double mediaSeconds = frames / (fps > 0 ? fps : 30.0);
+            foreach (var filter in filters)
+            {
+                var points = filter.Process(rgba, result.Landmarks, mediaSeconds);
+                filtered.Add((filter.Name, result.Landmarks == null ? null : points));
+            }
+            lines.WriteLine(JsonLine(frames, result, filters.Count > 0 ? filtered : null));
             frames++;
             detectMs += result.DetectMilliseconds;
             if (result.Face != null)
@@ -195,8 +215,11 @@ public static class TrackCommand
 
     private static double Mean(double sum, int count) => count == 0 ? 0 : sum / count;
 
-    /// <summary>One frame as JSON: frame, face [x, y, w, h] or null, landmarks, pose (rvec, tvec, euler in degrees) and ms per step.</summary>
-    public static string JsonLine(int index, TrackedFrame frame)
+    /// <summary>
+    /// One frame as JSON: frame, face [x, y, w, h] or null, landmarks, pose (rvec, tvec, euler in degrees), ms per
+    /// step and, with filters, filtered: each filter's points by name (null on a frame without landmarks).
+    /// </summary>
+    public static string JsonLine(int index, TrackedFrame frame, IReadOnlyList<(string Name, IReadOnlyList<Point2f>? Points)>? filtered = null)
     {
         var s = new StringBuilder(2048);
         s.Append("{\"frame\":").Append(index).Append(",\"face\":");
@@ -205,17 +228,7 @@ public static class TrackCommand
         else
             s.Append("null");
         s.Append(",\"landmarks\":");
-        if (frame.Landmarks is { } points)
-        {
-            s.Append('[');
-            for (int i = 0; i < points.Count; i++)
-                s.Append(i == 0 ? "" : ",").Append('[').Append(N(points[i].X)).Append(',').Append(N(points[i].Y)).Append(']');
-            s.Append(']');
-        }
-        else
-        {
-            s.Append("null");
-        }
+        Points(s, frame.Landmarks);
         s.Append(",\"pose\":");
         if (frame.Pose is { } pose)
         {
@@ -228,8 +241,31 @@ public static class TrackCommand
             s.Append("null");
         }
         s.Append(",\"ms\":{\"detect\":").Append(N(frame.DetectMilliseconds)).Append(",\"fit\":").Append(N(frame.FitMilliseconds))
-         .Append(",\"solve\":").Append(N(frame.SolveMilliseconds)).Append("}}");
-        return s.ToString();
+         .Append(",\"solve\":").Append(N(frame.SolveMilliseconds)).Append('}');
+        if (filtered != null)
+        {
+            s.Append(",\"filtered\":{");
+            for (int i = 0; i < filtered.Count; i++)
+            {
+                s.Append(i == 0 ? "\"" : ",\"").Append(filtered[i].Name).Append("\":");
+                Points(s, filtered[i].Points);
+            }
+            s.Append('}');
+        }
+        return s.Append('}').ToString();
+    }
+
+    private static void Points(StringBuilder s, IReadOnlyList<Point2f>? points)
+    {
+        if (points == null)
+        {
+            s.Append("null");
+            return;
+        }
+        s.Append('[');
+        for (int i = 0; i < points.Count; i++)
+            s.Append(i == 0 ? "" : ",").Append('[').Append(N(points[i].X)).Append(',').Append(N(points[i].Y)).Append(']');
+        s.Append(']');
     }
 
     private static string Array(double[] values) => "[" + string.Join(",", values.Select(v => N(v))) + "]";
@@ -243,13 +279,14 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir);
+    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, IReadOnlyList<string> Filters);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
         string? video = null, output = null, dataDir = null, model = null, detector = null;
         string pipeline = "selfie";
-        options = new Options("", pipeline, DefaultModel, "hog", null, null);
+        var filters = new List<string>();
+        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -267,6 +304,19 @@ public static class TrackCommand
                 case "--detector": detector = value; break;
                 case "--out": output = value; break;
                 case "--data-dir": dataDir = value; break;
+                case "--filter":
+                    if (!NamedPointsFilter.Names.Contains(value))
+                    {
+                        problem = $"--filter must be one of {string.Join(", ", NamedPointsFilter.Names)}, not {value}";
+                        return false;
+                    }
+                    if (filters.Contains(value))
+                    {
+                        problem = $"--filter {value} is given twice";
+                        return false;
+                    }
+                    filters.Add(value);
+                    break;
                 default:
                     problem = $"unknown option {name}";
                     return false;
@@ -287,6 +337,11 @@ public static class TrackCommand
             problem = "--detector applies to the selfie pipeline only (the avatar pipeline finds faces with its Haar stage)";
             return false;
         }
+        if (pipeline == "avatar" && filters.Count > 0)
+        {
+            problem = "--filter applies to the selfie pipeline only";
+            return false;
+        }
         model ??= pipeline == "avatar" ? AvatarPipeline.DefaultModel : DefaultModel;
         detector ??= "hog";
         if (detector is not ("hog" or "haar"))
@@ -299,7 +354,7 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, pipeline, model, detector, output, dataDir);
+        options = new Options(video, pipeline, model, detector, output, dataDir, filters);
         problem = "";
         return true;
     }

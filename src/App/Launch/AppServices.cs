@@ -1,4 +1,5 @@
 using ArStudio.App.Account;
+using ArStudio.App.ArHead;
 using ArStudio.App.Recording;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
@@ -37,6 +38,13 @@ public static class AppServices
             BackFallbackVideo = () => PackagedVideo(engine, FloorVideoName),
             Pacing = options.Frames > 0 || options.Headless ? VideoPacing.PerEngineFrame : VideoPacing.WallClock,
         });
+        var visionLog = new EngineVisionLog(engine.Log);
+        var landmarks = new LandmarkDetectorPool(path => new DlibLandmarkDetector(path, visionLog));
+        engine.Services.Register(landmarks);
+        // In a window the selfie's model loads while the menu shows; headless runs load it when a scene asks, as before.
+        if (!options.Headless)
+            landmarks.Preload(() => new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog)
+                .Resolve(PackagedFileResolver.LandmarkPackage, ShapePredictorPreset.FileName));
     }
 
     /// <summary>A packaged video's private copy, made on first use (the copy is what the video camera reads).</summary>

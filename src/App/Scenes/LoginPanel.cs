@@ -11,8 +11,9 @@ namespace ArStudio.App.Scenes;
 /// <summary>
 /// The login panel "TheLoginTab": a card that slides in with "Fade-in" over a dimmed screen. Tab 1
 /// is the signed-out view with the WeChat login button; Tab 2 (hidden) the signed-in view with
-/// the profile picture "logedin", its child "username", the id tail "Instructionsid" and Log out.
-/// While a sign-in waits for the browser, Tab 1 shows the login page's QR code and "Open in browser".
+/// the profile picture "logedin", its child "username", the labelled id tail "Instructionsid" and Log out.
+/// While a sign-in waits for the browser, Tab 1 says what to do and shows the login page's QR code, its
+/// link written out (and "Copy link" where there is a clipboard), "Open in browser", and what went wrong when no browser could be opened.
 /// </summary>
 public static class LoginPanel
 {
@@ -23,11 +24,19 @@ public static class LoginPanel
     public const string HintName = "Hint";
     public const string LoginQrName = "Login QR";
     public const string OpenInBrowserButtonName = "Open in browser";
+    public const string CopyLinkButtonName = "Copy link";
+    public const string StepsName = "Login Steps";
+    public const string LinkName = "Login Link";
+    public const string BrowserStatusName = "Browser Status";
+    public const string IdLabelName = "Id Label";
+
+    public const string Steps = "Scan this code with WeChat on your phone, or open the link below in a browser.";
+    public const string IdLabel = "Account id (last 10 characters)";
 
     public static SceneObject Build(SceneObject parent)
     {
         var panel = UiKit.Element(parent, Name);
-        panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 400));
+        panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 520));
         var animator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new Vector2(0, 36) });
 
         // The dimmed screen behind the card; a click on it closes the panel.
@@ -49,15 +58,25 @@ public static class LoginPanel
         hint.VerticalAlign = TextVerticalAlign.Top;
         hint.Owner.Rect().TopBand(88, 90, 32, 32);
         var login = UiKit.Button(signedOut, LoginButtonName, "WeChat login", color: UiTheme.WeChat);
-        login.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -40), new(376, 56));
+        login.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -32), new(376, 56));
         // Shown in the hint's place while a sign-in waits for the login page.
+        var steps = UiKit.Label(signedOut, StepsName, Steps, UiTheme.SmallSize + 1, UiTheme.Text);
+        steps.VerticalAlign = TextVerticalAlign.Top;
+        steps.Owner.Rect().TopBand(76, 44, 32, 32);
         var qr = UiKit.Element(signedOut, LoginQrName);
-        qr.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 84), new(150, 150));
+        qr.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 124), new(130, 130));
         qr.AddComponent(new UiImage { EmptyColor = Color.White, PreserveAspect = true });
-        qr.SetActive(false);
+        var link = UiKit.Label(signedOut, LinkName, "", 12f, UiTheme.TextDim, TextAlign.Center);
+        link.VerticalAlign = TextVerticalAlign.Top;
+        link.Owner.Rect().TopBand(262, 64, 32, 32);
+        var status = UiKit.Label(signedOut, BrowserStatusName, "", UiTheme.SmallSize, UiTheme.Accent, TextAlign.Center);
+        status.VerticalAlign = TextVerticalAlign.Top;
+        status.Owner.Rect().TopBand(332, 40, 32, 32);
         var browser = UiKit.Button(signedOut, OpenInBrowserButtonName, "Open in browser", size: 16f);
-        browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -106), new(220, 40));
-        browser.Owner.SetActive(false);
+        browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(-94, -100), new(188, 40));
+        var copy = UiKit.Button(signedOut, CopyLinkButtonName, "Copy link", size: 16f);
+        copy.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(94, -100), new(176, 40));
+        foreach (var waiting in new[] { steps.Owner, qr, link.Owner, status.Owner, browser.Owner, copy.Owner }) waiting.SetActive(false);
 
         var signedIn = UiKit.Element(tabs, "Tab 2");
         var picture = UiKit.Element(signedIn, "logedin");
@@ -70,8 +89,9 @@ public static class LoginPanel
         var name = UiKit.Label(picture, "username", "", 22f, UiTheme.Text, TextAlign.Center);
         name.Wrap = false;
         name.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 0f), new(0, 14), new(376, 32));
-        var id = UiKit.Label(signedIn, "Instructionsid", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
-        id.Owner.Rect().TopBand(206, 24, 32, 32);
+        UiKit.Label(signedIn, IdLabelName, IdLabel, UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center).Owner.Rect().TopBand(206, 20, 32, 32);
+        var id = UiKit.Label(signedIn, "Instructionsid", "", UiTheme.BodySize, UiTheme.Text, TextAlign.Center);
+        id.Owner.Rect().TopBand(228, 26, 32, 32);
         var logout = UiKit.Button(signedIn, LogoutButtonName, "Log out");
         logout.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -40), new(376, 52));
         signedIn.SetActive(false);
@@ -88,6 +108,7 @@ public static class LoginPanel
         var signIn = panel.AddComponent<LoginDemo>();
         Button(panel, "Tab 1/" + LoginButtonName).Clicked += signIn.WechatLogin;
         Button(panel, "Tab 1/" + OpenInBrowserButtonName).Clicked += signIn.OpenLoginPageInBrowser;
+        Button(panel, "Tab 1/" + CopyLinkButtonName).Clicked += signIn.CopyLoginLink;
         Button(panel, "Tab 2/" + LogoutButtonName).Clicked += signIn.Logout;
         return signIn;
     }

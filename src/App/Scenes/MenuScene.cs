@@ -20,6 +20,9 @@ public static class MenuScene
     public const float Margin = 16f;
     public const float CellSize = 140f;
     public const string RecordControlsName = "RecordControls";
+    public const string OpenMenuName = "Open Menu";
+    public const string SamplesName = "Samples";
+    private const float FooterHeight = 84f;
 
     /// <summary>The fixed surface characters: router entry and caption.</summary>
     private static readonly (string Caption, Action<SceneSwitcher> Go)[] SurfaceCharacters =
@@ -40,7 +43,8 @@ public static class MenuScene
         camera.AddComponent(new SceneCamera { Background = UiTheme.Background });
 
         var canvasObject = new SceneObject(engine, DontDestroy.PersistentRootName) { Tag = DontDestroy.KeepUiTag };
-        canvasObject.AddComponent(new Canvas());
+        // The menu is drawn, and hit, over every scene's own text and controls.
+        canvasObject.AddComponent(new Canvas { AboveOverlay = true });
         canvasObject.AddComponent<DontDestroy>();
 
         var menu = UiKit.Element(canvasObject, "Menu");
@@ -48,26 +52,29 @@ public static class MenuScene
         var switchCamera = menu.AddComponent(new SwitchCamera());
         menu.AddComponent(new TestMain());
 
-        var openButton = UiKit.Button(menu, "Open Menu", "☰  Menu", size: 18f);
-        openButton.Owner.Rect().Place(new(0, 1), new(0, 1), new(Margin, -Margin), new(120, 48));
+        // Top left, where the open panel holds only its title: a second click there lands on no control.
+        var openButton = UiKit.Button(menu, OpenMenuName, "☰  Menu", size: 18f);
+        openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(Margin, Margin), new(120, 48));
 
         var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
         panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
         var panelAnimator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new(-PanelWidth - 40f, 0f), StartHidden = false, Duration = 0.25f });
         openButton.Clicked += () => panelAnimator.Play(UiPanelAnimator.FadeIn);
-        menu.AddComponent(new CatalogPanelPresenter { panel = panelAnimator, openButton = openButton.Owner.AddComponent(new UiCanvasGroup()) });
+        var presenter = menu.AddComponent(new CatalogPanelPresenter { panel = panelAnimator, openButton = openButton.Owner.AddComponent(new UiCanvasGroup()) });
+        // Whatever is picked, the panel folds away so the experience shows.
+        Action Pick(Action go) => () => { go(); presenter.Fold(); };
 
         UiPanelAnimator? loginAnimator = null;
         BuildHeader(panel, panelAnimator, () => loginAnimator?.Play(UiPanelAnimator.FadeIn));
         var (pages, tabs) = BuildTabs(panel);
         var catalog = menu.AddComponent(new initUI { prefabToggle = CatalogButton.Template });
         catalog.ParentPanel1 = BuildPage(pages, tabs[0], "Characters Page", "On the ground",
-            p => BuildSurfaceChips(p, router));
+            p => BuildSurfaceChips(p, router, Pick));
         catalog.ParentPanel2 = BuildPage(pages, tabs[1], "Avatars Page", "A 3D avatar follows your face",
-            p => UiKit.Button(p, "Default Avatar", "Open the default avatar", () => router.GotoMainScene3Vtuber(true)).Owner.Rect().TopBand(36, 44));
+            p => UiKit.Button(p, "Default Avatar", "Open the default avatar", Pick(() => router.GotoMainScene3Vtuber(true))).Owner.Rect().TopBand(36, 44));
         catalog.ParentPanel3 = BuildPage(pages, tabs[2], "Selfie Page", "Wear an item on your head",
             p => UiKit.Label(p, "Hint", "Pick an item: the selfie camera opens with it.", UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(36, 44));
-        BuildFooter(panel, router);
+        BuildFooter(panel, router, Pick);
 
         var cameraButton = UiKit.Button(menu, "Camera Button", "Switch camera", switchCamera.switchCamera, UiTheme.Panel, 16f);
         cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(170, 48));
@@ -108,13 +115,13 @@ public static class MenuScene
         var tabs = new List<UiToggle>();
         for (int i = 0; i < captions.Length; i++)
         {
-            var tab = UiKit.Toggle(bar, captions[i] + " Tab", captions[i], group, 16f);
+            var tab = UiKit.Tab(bar, captions[i] + " Tab", captions[i], group, 16f);
             tab.Owner.Rect().At(4f + i * w, 4f, w, 36f);
             tabs.Add(tab);
         }
         // The catalog's shared toggle group lives on "Tab 1", the object that holds the three pages.
         var pages = UiKit.Element(panel, initUI.ToggleGroupName);
-        pages.Rect().Stretch(Margin, 148, Margin, 72);
+        pages.Rect().Stretch(Margin, 148, Margin, FooterHeight + Margin + 12);
         pages.AddComponent(new UiToggleGroup { AllowSwitchOff = true });
         return (pages, tabs);
     }
@@ -150,33 +157,41 @@ public static class MenuScene
         return grid.Rect();
     }
 
-    private static void BuildSurfaceChips(SceneObject header, SceneSwitcher router)
+    private static void BuildSurfaceChips(SceneObject header, SceneSwitcher router, Func<Action, Action> pick)
     {
         float w = (PanelWidth - 2 * Margin - 3 * 8f) / 4f;
         for (int i = 0; i < SurfaceCharacters.Length; i++)
         {
             var (caption, go) = SurfaceCharacters[i];
-            var chip = UiKit.Button(header, caption, caption, () => go(router), UiTheme.Card, 14f);
+            var chip = UiKit.Button(header, caption, caption, pick(() => go(router)), UiTheme.Card, 14f);
             chip.Owner.Rect().At(i % 4 * (w + 8f), 32f + i / 4 * 34f, w, 28f);
         }
     }
 
-    private static void BuildFooter(SceneObject panel, SceneSwitcher router)
+    /// <summary>Below the catalog: two more experiences, and apart from them, under their own heading, the sample pages.</summary>
+    private static void BuildFooter(SceneObject panel, SceneSwitcher router, Func<Action, Action> pick)
     {
         var footer = UiKit.Element(panel, "More");
-        footer.Rect().BottomBand(Margin, 44, Margin, Margin);
-        var entries = new (string Caption, Action Go)[]
-        {
+        footer.Rect().BottomBand(Margin, FooterHeight, Margin, Margin);
+        FooterRow(footer, "Experiences", "More", 0f, pick,
+            ("Probes", router.GotoMainScene8),
+            ("Body 2D", () => router.GotoMainScene4(true)));
+        FooterRow(footer, SamplesName, "Samples", FooterHeight - 36f, pick,
             ("Rain", () => router.GotoMainScene5(true)),
             ("UX sample", router.GotoMainScene7),
-            ("Probes", router.GotoMainScene8),
-            ("Body 2D", () => router.GotoMainScene4(true)),
-            ("Host app", () => router.GotoMainScene6(true)),
-        };
-        float w = (PanelWidth - 2 * Margin - (entries.Length - 1) * 6f) / entries.Length;
+            ("Host app", () => router.GotoMainScene6(true)));
+    }
+
+    private static void FooterRow(SceneObject footer, string name, string heading, float y, Func<Action, Action> pick, params (string Caption, Action Go)[] entries)
+    {
+        const float HeadingWidth = 84f, Gap = 6f;
+        var row = UiKit.Element(footer, name);
+        row.Rect().TopBand(y, 36);
+        UiKit.Label(row, "Heading", heading, UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().At(0, 0, HeadingWidth, 36);
+        float w = (PanelWidth - 2 * Margin - HeadingWidth - (entries.Length - 1) * Gap) / entries.Length;
         for (int i = 0; i < entries.Length; i++)
-            UiKit.Button(footer, entries[i].Caption, entries[i].Caption, entries[i].Go, UiTheme.PanelRaised, 14f)
-                .Owner.Rect().At(i * (w + 6f), 0, w, 44);
+            UiKit.Button(row, entries[i].Caption, entries[i].Caption, pick(entries[i].Go), UiTheme.PanelRaised, 14f)
+                .Owner.Rect().At(HeadingWidth + i * (w + Gap), 0, w, 36);
     }
 
     /// <summary>A slim bar at the top of the screen, shown while catalog content downloads.</summary>
@@ -201,15 +216,29 @@ public static class MenuScene
         var card = UiKit.Panel(root, "Card", UiTheme.PanelRaised, 20f);
         card.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
         UiKit.Label(card, "Title", "Welcome to ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(28, 40, 32, 32);
-        var text = UiKit.Label(card, "Text",
-            "Place characters on the floor, let an avatar copy your face, or wear fun items in a selfie. " +
-            "Everything can be filmed with the record button.", UiTheme.BodySize, UiTheme.TextDim);
+        var text = UiKit.Label(card, "Text", WelcomeText(SceneCatalog.IsBuilt), UiTheme.BodySize, UiTheme.TextDim);
         text.VerticalAlign = TextVerticalAlign.Top;
         text.Owner.Rect().TopBand(84, 110, 32, 32);
         UiKit.Button(card, "OK", "Let's go", panel.OKButton, UiTheme.Accent).Owner.Rect()
             .Place(new(1, 1), new(1, 1), new(-32, -28), new(150, 50));
         UiKit.Button(card, "Quit", "Quit", panel.QuitButton).Owner.Rect()
             .Place(new(1, 1), new(1, 1), new(-194, -28), new(120, 50));
+    }
+
+    /// <summary>What the first-run panel promises: only the experiences that are built, so the promise holds as more land.</summary>
+    public static string WelcomeText(Func<string, bool> isBuilt)
+    {
+        var offers = new List<string>();
+        if (isBuilt(SceneNames.Surface)) offers.Add("place characters on the floor");
+        if (isBuilt(SceneNames.Avatar)) offers.Add("let an avatar copy your face");
+        if (isBuilt(SceneNames.Selfie)) offers.Add("wear fun items in a selfie");
+        string list = offers.Count switch
+        {
+            0 => "try the samples",
+            1 => offers[0],
+            _ => string.Join(", ", offers.Take(offers.Count - 1)) + " or " + offers[^1],
+        };
+        return "Pick content from the menu to " + list + ". Everything can be filmed with the record button.";
     }
 
     private static void BuildWatermark(SceneObject canvas)

@@ -18,8 +18,9 @@ public sealed class PlaceholderScene : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        overlay.Label(new ScreenRect(40, 40, 800, 48), sceneName);
-        overlay.Label(new ScreenRect(40, 92, 800, 30), "This experience is on its way.");
-        if (overlay.Button(new ScreenRect(40, 140, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
+        // Below the app's menu button.
+        overlay.Label(new ScreenRect(40, 96, 800, 48), sceneName);
+        overlay.Label(new ScreenRect(40, 148, 800, 30), "This experience is on its way.");
+        if (overlay.Button(new ScreenRect(40, 196, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
     }
 }

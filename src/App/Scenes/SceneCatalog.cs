@@ -9,7 +9,7 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.BodyTracking3D, SceneNames.LandmarkSamples,
+        SceneNames.BodyTracking3D,
     };
 
     public static IReadOnlyList<(string Name, Action<AppEngine> Build)> All { get; } = BuildList();
@@ -23,6 +23,9 @@ public static class SceneCatalog
             (SceneNames.Rain, RainScene.Build),
             (SceneNames.SampleUx, SampleUxScene.Build),
             (SceneNames.Selfie, SelfieScene.Build),
+            (SceneNames.LandmarkSamples, LandmarkSamplesScene.Build),
+            (SceneNames.VideoHead, VideoHeadScene.Build),
+            (SceneNames.NoiseFilter, NoiseFilterScene.Build),
             (SceneNames.Surface, SurfaceScene.Build),
             (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
             (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
@@ -35,6 +38,9 @@ public static class SceneCatalog
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;
     }
+
+    /// <summary>Whether the scene is a real experience, not a placeholder that only shows its name.</summary>
+    public static bool IsBuilt(string name) => All.Any(s => s.Name == name) && !NotBuiltYet.Contains(name);
 
     public static void RegisterAll(SceneManager scenes)
     {

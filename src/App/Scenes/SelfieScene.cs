@@ -25,8 +25,36 @@ public static class SelfieScene
     public static ARHeadWebCamTextureExample Build<TProvider>(AppEngine engine, TProvider provider)
         where TProvider : Component, ICameraFrameProvider
     {
+        var controller = new ARHeadWebCamTextureExample
+        {
+            displayFacePoints = false,
+            displayAxes = false,
+            displayHead = true,
+            displayEffects = true,
+            // A head item replaces the head ball, and eye and mouth items are effects: none comes with the ball tinting the face.
+            slotDisplay = new()
+            {
+                [HeadSlot.Head] = (Head: true, Effects: false),
+                [HeadSlot.RightEye] = (Head: false, Effects: true),
+                [HeadSlot.LeftEye] = (Head: false, Effects: true),
+                [HeadSlot.Mouth] = (Head: false, Effects: true),
+            },
+            enableLowPassFilter = false,
+            shouldMoveARCamera = false,
+        };
+        return BuildStage(engine, controller, o => o.AddComponent(provider));
+    }
+
+    /// <summary>
+    /// The stage every AR head scene shares: the backdrop's orthographic camera, the 3D camera, the head
+    /// anchor with its content, the diagnostics box, the controller object (backdrop quad and texture, the
+    /// frame source that <paramref name="addFrameSource"/> adds, the controller) and the controls.
+    /// </summary>
+    public static T BuildStage<T>(AppEngine engine, T controller, Action<SceneObject>? addFrameSource = null) where T : HeadPosePipeline
+    {
         var visionLog = new EngineVisionLog(engine.Log);
         var packaged = new PackagedFileResolver(engine.Folders.PackagedRoot, engine.Folders.PrivateRoot, visionLog);
+        var pool = engine.Services.TryGet<LandmarkDetectorPool>();
 
         var mainCamera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         mainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -54,36 +82,30 @@ public static class SelfieScene
 
         // The anchor stands at the origin, unrotated, when the item attaches: items are authored in its space.
         var anchor = new SceneObject(engine, "ARObject");
-        var head = HeadContent.Head(anchor);
-        var axes = HeadContent.Axes(anchor);
-        var rightEye = HeadContent.Eye(anchor, "rightEye", 34, new Color(255, 90, 200, 200));
-        var leftEye = HeadContent.Eye(anchor, "leftEye", -34, new Color(90, 200, 255, 200));
-        var mouth = HeadContent.Mouth(anchor);
+        controller.head = HeadContent.Head(anchor);
+        controller.axes = HeadContent.Axes(anchor);
+        controller.rightEye = HeadContent.Eye(anchor, "rightEye", 34, new Color(255, 90, 200, 200));
+        controller.leftEye = HeadContent.Eye(anchor, "leftEye", -34, new Color(90, 200, 255, 200));
+        controller.mouth = HeadContent.Mouth(anchor);
+        controller.ARCamera = arCamera;
+        controller.ARObject = anchor;
+        // The pool may be copying the same model in the background: it settles first.
+        controller.packagedFileProvider = name =>
+        {
+            pool?.Settle();
+            return packaged.Resolve(PackagedFileResolver.LandmarkPackage, name);
+        };
+        controller.landmarkDetectorFactory = path => pool?.Rent(path) ?? new DlibLandmarkDetector(path, visionLog);
+        if (controller is ARHeadVideoCaptureExample video)
+            video.packagedVideoProvider = name => packaged.Resolve(PackagedFileResolver.OpenCvPackage, name);
 
         new SceneObject(engine, "FpsMonitor").AddComponent<FpsMonitor>();
 
-        var controllerObject = new SceneObject(engine, "ARHeadWebCamTextureExample") { Layer = BackdropLayer };
+        var controllerObject = new SceneObject(engine, controller.GetType().Name) { Layer = BackdropLayer };
         controllerObject.AddComponent(new QuadRenderer(upload: engine.HasGraphics));
         controllerObject.AddComponent<BackdropTexture>();
-        controllerObject.AddComponent(provider);
-        var controller = controllerObject.AddComponent(new ARHeadWebCamTextureExample
-        {
-            displayFacePoints = false,
-            displayAxes = false,
-            displayHead = true,
-            displayEffects = true,
-            enableLowPassFilter = false,
-            shouldMoveARCamera = false,
-            axes = axes,
-            head = head,
-            rightEye = rightEye,
-            leftEye = leftEye,
-            mouth = mouth,
-            ARCamera = arCamera,
-            ARObject = anchor,
-            packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name),
-            landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
-        });
+        addFrameSource?.Invoke(controllerObject);
+        controllerObject.AddComponent(controller);
 
         SelfieControls.Build(engine, controller);
         return controller;

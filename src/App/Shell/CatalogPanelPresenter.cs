@@ -13,6 +13,9 @@ public sealed class CatalogPanelPresenter : Behaviour
     public UiCanvasGroup? openButton;
     private string _lastScene = "";
 
+    /// <summary>Folds the panel away (after a pick, so the experience shows).</summary>
+    public void Fold() => panel?.Play(UiPanelAnimator.FadeOut);
+
     protected override void Frame()
     {
         string scene = Engine.Scenes.ActiveSceneName;

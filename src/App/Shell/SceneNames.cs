@@ -13,6 +13,8 @@ public static class SceneNames
     public const string SampleUx = "SampleUXScene";
     public const string EnvironmentProbes = "EnvironmentProbes";
     public const string LandmarkSamples = "MarkletExample";
+    public const string VideoHead = "ARHeadVideoCaptureExample";
+    public const string NoiseFilter = "NoiseFilterVideoCaptureExample";
     public const string AvatarSamples = "KaomiExample";
     public const string AvatarVideo = "VideoCaptureKaomiExample";
     public const string OpenCvLicense = "ShowOpenCVLicense";

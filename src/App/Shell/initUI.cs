@@ -7,16 +7,20 @@ using ArStudio.Platform.Ui;
 namespace ArStudio.App.Shell;
 
 /// <summary>
-/// Builds the catalog of the menu: twenty toggle buttons for each content group, their icons from
-/// the asset store, one shared toggle group, and selections wired to the router on the same object.
+/// Builds the catalog of the menu: twenty toggle buttons for each content group, their icons and
+/// item names from the asset store, one shared toggle group, and selections wired to the router on
+/// the same object. A slot whose icon the catalog does not hold shows as empty and ignores taps; with
+/// a store, a slot takes taps only once its icon has come.
 /// </summary>
 public sealed class initUI : Behaviour
 {
     public const int SlotsPerGroup = 20;
     public const string ToggleGroupName = "Tab 1";
     public const string LoginPanelName = "TheLoginTab";
+    public const string CaptionName = "Caption";
+    public const string EmptyCaption = "Empty";
 
-    /// <summary>One catalog button: a toggle, an icon image on it or below it, and an inactive child "Outline".</summary>
+    /// <summary>One catalog button: a toggle, an icon image on it or below it, a text child "Caption" for the item's name, and an inactive child "Outline".</summary>
     public UiTemplate? prefabToggle;
     public UiRect? ParentPanel1;
     public UiRect? ParentPanel2;
@@ -73,9 +77,11 @@ public sealed class initUI : Behaviour
             buttons[iconGroup + i] = button;
             if (_store is null) continue;
             var tallied = _emptySlots!.Requested(contentGroup);
+            if (toggle is not null) toggle.Interactable = false;
+            string key = contentGroup + "/" + i;
             try
             {
-                _store.LoadSprite(iconGroup + "/" + i, icon => { tallied(icon); OnIconLoaded(icon); });
+                _store.LoadSprite(iconGroup + "/" + i, icon => { tallied(icon); OnIconLoaded(icon, button, key); });
             }
             catch (Exception e)
             {
@@ -115,8 +121,16 @@ public sealed class initUI : Behaviour
         return (int)width % (int)cell / count;
     }
 
-    private void OnIconLoaded(AssetResult<Sprite> result)
+    private void OnIconLoaded(AssetResult<Sprite> result, SceneObject slot, string contentKey)
     {
+        if (slot.IsDestroyed) return;
+        if (EmptySlots.IsEmpty(result))
+        {
+            ShowEmpty(slot);
+            return;
+        }
+        if (slot.GetComponent<UiToggle>() is { } toggle) toggle.Interactable = true;
+        _store?.GetName(contentKey, name => ShowName(slot, name));
         if (!result.IsValid || result.Value is not { } sprite) return;
         var image = buttons.TryGetValue(sprite.Name, out var button) ? button.GetComponentsInChildren<UiImage>().FirstOrDefault() : null;
         if (image is null)
@@ -130,6 +144,29 @@ public sealed class initUI : Behaviour
         _icons.Add(sprite);
     }
 
+    /// <summary>A slot that holds nothing: a plain outlined card with no picture and the word "Empty".</summary>
+    private static void ShowEmpty(SceneObject slot)
+    {
+        if (slot.GetComponent<UiBox>() is { } card)
+        {
+            card.Color = UiTheme.Panel;
+            card.BorderColor = UiTheme.Card;
+            card.BorderWidth = 2f;
+        }
+        foreach (var icon in slot.GetComponentsInChildren<UiImage>()) icon.EmptyColor = Raylib_cs.Color.Blank;
+        if (slot.FindChild(CaptionName)?.GetComponent<UiText>() is { } caption)
+        {
+            caption.Text = EmptyCaption;
+            caption.Color = UiTheme.TextDim;
+        }
+    }
+
+    private static void ShowName(SceneObject slot, AssetResult<string> name)
+    {
+        if (slot.IsDestroyed || !name.IsValid || name.Value is null) return;
+        if (slot.FindChild(CaptionName)?.GetComponent<UiText>() is { } caption) caption.Text = CatalogCaption.From(name.Value);
+    }
+
     private void OnSelection(bool active, string contentKey, SceneObject button, int sceneType)
     {
         if (!active) return;
@@ -140,5 +177,6 @@ public sealed class initUI : Behaviour
         }
         button.FindChild("Outline")?.SetActive(true);
         GetComponent<SceneSwitcher>()?.GotoMainSceneProgress(true, contentKey, button, sceneType);
+        GetComponent<CatalogPanelPresenter>()?.Fold();
     }
 }

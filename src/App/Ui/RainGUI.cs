@@ -12,8 +12,9 @@ public sealed class RainGUI : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        overlay.Label(new ScreenRect(15, 30, 120, 35), "Time");
-        currentTime = overlay.HorizontalSlider(new ScreenRect(50, 37, 120, 15), currentTime, MinTimeScale, MaxTimeScale);
+        // Below the app's menu button.
+        overlay.Label(new ScreenRect(15, 80, 120, 35), "Time");
+        currentTime = overlay.HorizontalSlider(new ScreenRect(60, 87, 120, 15), currentTime, MinTimeScale, MaxTimeScale);
         Engine.Time.TimeScale = currentTime;
     }
 }

@@ -124,6 +124,13 @@ public sealed class AssetStore : IAssetStore
         });
     }
 
+    public void GetName(string key, Action<AssetResult<string>> completed)
+    {
+        var repository = Repository;
+        Complete(Task.Run(async () => (await repository).Catalog.TryGet(key, out var entry) ? entry.Name : null), completed,
+            name => name is null ? AssetResult<string>.Unknown(key) : AssetResult<string>.Success(name));
+    }
+
     public void Release(Sprite sprite)
     {
         if (!_sprites.Remove(sprite, out var textureKey))

@@ -36,6 +36,12 @@ public interface IAssetStore
     /// </summary>
     void LoadSprite(string key, Action<AssetResult<Sprite>> completed);
 
+    /// <summary>
+    /// The asset's own name (the one its loaded sprite or instance carries), from the catalog alone:
+    /// nothing is downloaded. A key the catalog does not hold completes with <see cref="AssetResult{T}.IsUnknownKey"/> and no log line.
+    /// </summary>
+    void GetName(string key, Action<AssetResult<string>> completed);
+
     /// <summary>Gives back a sprite from <see cref="LoadSprite"/>; its texture is freed when no other sprite of the same asset uses it.</summary>
     void Release(Sprite sprite);
 

@@ -23,6 +23,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     private bool _updatedThisFrame;
     private readonly System.Diagnostics.Stopwatch _sinceOpened = new();
     private bool _waitingForFirstFrame;
+    private int _sourceCount;
     private TaskCompletionSource? _firstReport;
 
     /// <summary>The sources in facing order (front first); null: resolved from the app's camera selection at initialise.</summary>
@@ -59,6 +60,9 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     public int Width => GetMat()?.Cols ?? 0;
     public int Height => GetMat()?.Rows ?? 0;
 
+    /// <summary>Known once a camera was opened: until then a switch is assumed to find one.</summary>
+    public bool HasOtherCamera => _sourceCount != 1;
+
     public bool RequestedIsFrontFacing
     {
         get => _requestedFrontFacing;
@@ -91,6 +95,7 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
     {
         if (_grabber is not null) Close(raiseDisposed: true);
         var sources = Sources ?? ResolveFromSelection();
+        _sourceCount = sources.Count;
         if (sources.Count == 0)
         {
             Fail(CameraErrorCode.CAMERA_DEVICE_NOT_EXIST, "no camera device and no video to stand in for one");

@@ -47,6 +47,9 @@ public interface ICameraFrameProvider
     /// <summary>Whether the camera in use faces the user.</summary>
     bool IsFrontFacing { get; }
 
+    /// <summary>Whether another camera is there to switch to (false: asking for the other facing would open the same one again).</summary>
+    bool HasOtherCamera => true;
+
     /// <summary>The facing to open; changing it on an initialised provider restarts the camera (disposed, then initialised).</summary>
     bool RequestedIsFrontFacing { get; set; }
 

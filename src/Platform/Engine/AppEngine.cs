@@ -19,6 +19,7 @@ public sealed class AppEngine
     private bool _shutDown;
     private ImmediateOverlay? _overlay;
     private IPainter2D? _overlayPainter;
+    private System.Numerics.Vector2 _lastPointer;
 
     public AppEngine(AppFolders folders, Log log, ISettingsStore settings, ICredentialStore credentials, bool hasGraphics)
     {
@@ -45,6 +46,9 @@ public sealed class AppEngine
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Asks the window host to draw the next picture (it draws only what changed otherwise).</summary>
+    public RedrawSignal Redraw { get; } = new();
 
     /// <summary>Background work whose results the headless host lets arrive before each frame.</summary>
     public PendingWork Pending { get; } = new();
@@ -104,6 +108,7 @@ public sealed class AppEngine
     {
         if (hasFocus == _hasFocus) return;
         _hasFocus = hasFocus;
+        Redraw.Request();
         Lifecycle.FocusChanged(hasFocus);
     }
 
@@ -116,6 +121,7 @@ public sealed class AppEngine
     {
         Time.Advance(unscaledDeltaSeconds);
         Input.BeginFrame(input, ScreenHeight);
+        if (IsActive(input)) Redraw.Request();
         // Posted work belongs to the frame that runs it: it sees this frame's time.
         while (_posted.TryDequeue(out var action))
         {
@@ -142,15 +148,20 @@ public sealed class AppEngine
         Log.FlushRepeats();
     }
 
+    /// <summary>Whether the user did anything this frame: touched, pressed, scrolled, typed or moved the pointer.</summary>
+    private bool IsActive(InputSnapshot input)
+    {
+        bool moved = input.PointerPosition != _lastPointer;
+        _lastPointer = input.PointerPosition;
+        return moved || input.Touches.Count > 0 || input.PointerPressed || input.Wheel != 0f
+            || input.KeysDown.Count > 0 || input.TypedText.Length > 0;
+    }
+
     private void Draw(IFrameRenderer renderer)
     {
         try { renderer.BeginFrame(); }
         catch (Exception e) { Log.Exception("Drawing the scene failed", e); }
-        foreach (var ui in FrameContent.UiDrawables(this))
-        {
-            try { ui.DrawUi(renderer.Painter); }
-            catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
-        }
+        DrawUi(renderer, aboveOverlay: false);
         // The overlay keeps a press from frame to frame, so it lives as long as its painter.
         if (_overlay is null || !ReferenceEquals(_overlayPainter, renderer.Painter))
         {
@@ -159,8 +170,18 @@ public sealed class AppEngine
         }
         _overlay.BeginPass();
         Lifecycle.ForEachRunning("gui", b => b.CallGui(_overlay));
+        DrawUi(renderer, aboveOverlay: true);
         try { renderer.EndFrame(); }
         catch (Exception e) { Log.Exception("Showing the frame failed", e); }
+    }
+
+    private void DrawUi(IFrameRenderer renderer, bool aboveOverlay)
+    {
+        foreach (var ui in FrameContent.UiDrawables(this, aboveOverlay))
+        {
+            try { ui.DrawUi(renderer.Painter); }
+            catch (Exception e) { Log.Exception($"Drawing {ui.GetType().Name} on '{((Component)ui).Owner.Name}' failed", e); }
+        }
     }
 
     private void EndFrame()

@@ -13,6 +13,9 @@ public interface IOverlay
 {
     void Label(ScreenRect rect, string text);
 
+    /// <summary>A dark rounded backing, so that labels drawn on it read over any picture.</summary>
+    void Panel(ScreenRect rect);
+
     /// <summary>Draws a horizontal slider showing <paramref name="value"/> and returns the value after this frame's input.</summary>
     float HorizontalSlider(ScreenRect rect, float value, float min, float max);
 

@@ -33,6 +33,9 @@ public sealed class InputState
     /// <summary>Set by UI that consumed the pointer this frame, so scene controls can ignore it.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>Set by UI drawn above the immediate overlay that took the pointer this frame: the overlay's controls leave it alone.</summary>
+    public bool PointerOverTopUi { get; set; }
+
     /// <summary>Installed by a host that can read its devices at any time; null for none.</summary>
     public void SetPoller(Action? poll) => _poll = poll;
 
@@ -63,5 +66,6 @@ public sealed class InputState
                 DeltaPosition = new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y),
             }).ToArray();
         PointerOverUi = false;
+        PointerOverTopUi = false;
     }
 }

@@ -17,12 +17,16 @@ public sealed class SceneManager
         public string Name { get; } = name;
         public int FrameEndsToSkip { get; set; } = frameEndsToSkip;
         public Action<SceneLoad>? Completed { get; } = completed;
+        public long AskedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     internal SceneManager(AppEngine engine) => _engine = engine;
 
     /// <summary>Name of the scene on show; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>When the load of the scene on show was asked for (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long ActiveSceneAskedAt { get; private set; }
 
     public IReadOnlyCollection<string> RegisteredNames => _builders.Keys;
 
@@ -56,7 +60,7 @@ public sealed class SceneManager
             _engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build.");
             return;
         }
-        Switch(name);
+        Switch(name, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     internal void ProcessPending()
@@ -66,15 +70,16 @@ public sealed class SceneManager
         foreach (var load in due)
         {
             _pending.Remove(load);
-            Switch(load.Name);
+            Switch(load.Name, load.AskedAt);
             if (load.Completed is null) continue;
             try { load.Completed(new SceneLoad(load.Name, true)); }
             catch (Exception e) { _engine.Log.Exception($"Scene load completion for '{load.Name}' failed", e); }
         }
     }
 
-    private void Switch(string name)
+    private void Switch(string name, long askedAt)
     {
+        ActiveSceneAskedAt = askedAt;
         foreach (var root in _roots.Where(r => !r.KeepAcrossLoads).ToArray())
             _engine.Lifecycle.Destroy(root);
         ActiveSceneName = name;

@@ -27,6 +27,9 @@ internal sealed class WindowCameraCapture : ICameraCapture
 
     public event Action? FrameDrawn;
 
+    /// <summary>Someone films the frames (a recording): every frame's picture must then be drawn.</summary>
+    public bool Filming => FrameDrawn is not null;
+
     public unsafe void RenderCameras(IReadOnlyList<SceneCamera> cameras, int width, int height, byte[] rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("The pixel buffer is smaller than the frame");

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -18,6 +20,14 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private readonly WindowInput _input;
     private readonly Queue<InputSnapshot> _scripted = new();
     private readonly RaylibPainter _painter = new();
+    private readonly DrawList _ui;
+    private readonly RedrawPolicy _redraw = new();
+    private readonly WindowCameraCapture _capture;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _frameTime, _drawTime;
+    private long _sceneShown;
+    private bool _firstFrameShown;
+    private readonly long[] _reasons = new long[Enum.GetValues<RedrawReason>().Length];
     private RenderTexture2D _target;
     private bool _hasTarget;
 
@@ -30,13 +40,18 @@ public sealed class WindowHost : IHost, IFrameRenderer
             throw new InvalidOperationException(NoDisplay);
         _ = ScreenSize.Query(); // throws when the named X display does not open
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every frame is drawn into a plain offscreen target, so a multisampled window only made
+        // the software rasteriser's copy onto the screen four times the work.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "ArStudio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null);
         _input = new WindowInput(engine.Input);
+        _ui = new DrawList(_painter);
+        _capture = new WindowCameraCapture(this);
         engine.Services.Register(_painter);
-        engine.Services.Register<ICameraCapture>(new WindowCameraCapture(this));
+        engine.Services.Register<ICameraCapture>(_capture);
+        engine.Services.Register<Host.IClipboard>(new WindowClipboard());
     }
 
     private const string NoDisplay = "No window could be opened (is there a display? Use --headless, or run under xvfb-run).";
@@ -46,7 +61,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>The painter the UI draws with (fonts are set on it).</summary>
     public RaylibPainter Painter => _painter;
 
-    IPainter2D IFrameRenderer.Painter => _painter;
+    IPainter2D IFrameRenderer.Painter => _ui;
 
     /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
@@ -77,20 +92,57 @@ public sealed class WindowHost : IHost, IFrameRenderer
     {
         long frames = 0;
         bool lastFocus = true;
+        var clock = _clock;
+        var start = clock.Elapsed;
+        var next = start;
         while (!Engine.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
         {
-            Raylib.SetTargetFPS(Engine.Time.TargetFrameRate);
             Engine.ScreenWidth = Raylib.GetRenderWidth();
             Engine.ScreenHeight = Raylib.GetRenderHeight();
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
             if (LockStep) Engine.Pending.WaitAll(HeadlessHost.DefaultPendingTimeout, Engine.Quitting);
-            float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : Raylib.GetFrameTime();
+            var now = clock.Elapsed;
+            float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : (float)(now - start).TotalSeconds;
+            start = now;
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
+            _frameTime += clock.Elapsed - now;
             frames++;
+            next = WaitForNextFrame(clock, next);
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
+    }
+
+    /// <summary>Frames whose picture was drawn, and frames that kept the last picture (input and behaviours still ran).</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+
+    /// <summary>The longest the window keeps one picture while nothing changes.</summary>
+    public TimeSpan KeepAlive
+    {
+        get => _redraw.KeepAlive;
+        set => _redraw.KeepAlive = value;
+    }
+
+    /// <summary>Why the last frame was drawn, or <see cref="RedrawReason.None"/> when it kept the picture before it.</summary>
+    public RedrawReason LastRedraw { get; private set; }
+
+    /// <summary>
+    /// Sleeps until the frame after <paramref name="due"/> is due at the engine's target rate (none when it is 0 or
+    /// less). Deadlines follow each other, so sleeps that overrun by a little still average the target rate; a
+    /// frame that ran late starts the count again instead of hurrying to catch up.
+    /// </summary>
+    private TimeSpan WaitForNextFrame(Stopwatch clock, TimeSpan due)
+    {
+        int fps = Engine.Time.TargetFrameRate;
+        var now = clock.Elapsed;
+        if (fps <= 0) return now;
+        due += TimeSpan.FromSeconds(1.0 / fps);
+        if (due < now) return now;
+        int ms = (int)(due - now).TotalMilliseconds;
+        if (ms > 0) Thread.Sleep(ms);
+        return due;
     }
 
     /// <summary>Saves the last drawn frame as a PNG file.</summary>
@@ -114,16 +166,39 @@ public sealed class WindowHost : IHost, IFrameRenderer
         _hasTarget = true;
     }
 
-    void IFrameRenderer.BeginFrame()
-    {
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.Black);
-        foreach (var camera in FrameContent.Cameras(Engine)) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
-        CamerasDrawn?.Invoke();
-    }
+    // The UI and GUI pass only record their drawing; the picture is made in EndFrame, when it is known whether it changed.
+    void IFrameRenderer.BeginFrame() => _ui.BeginPass();
 
     void IFrameRenderer.EndFrame()
     {
+        var cameras = FrameContent.Cameras(Engine);
+        int scene = SceneFingerprint(cameras, out bool animating);
+        LastRedraw = _redraw.Decide(new FrameFacts(
+            Requested: Engine.Redraw.Take(),
+            UiChanged: _ui.ChangedSinceLastPass,
+            TextureVersion: GpuTexture.ContentVersion,
+            Scene: scene,
+            Animating: animating,
+            Filming: _capture.Filming,
+            Width: Engine.ScreenWidth,
+            Height: Engine.ScreenHeight,
+            Now: _clock.Elapsed));
+        if (LastRedraw == RedrawReason.None)
+        {
+            FramesKept++;
+            _reasons[0]++;
+            Raylib.PollInputEvents(); // what ending a drawn frame does besides showing it
+            return;
+        }
+        FramesDrawn++;
+        long drawStart = Stopwatch.GetTimestamp();
+        LogFirstFrameOfScene();
+        _reasons[(int)LastRedraw]++;
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Color.Black);
+        foreach (var camera in cameras) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
+        CamerasDrawn?.Invoke();
+        _ui.Replay(_painter);
         Raylib.EndTextureMode();
         FrameRendered?.Invoke(_target);
 
@@ -133,6 +208,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        _drawTime += Stopwatch.GetElapsedTime(drawStart);
     }
 
     /// <summary>Draws one camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -166,12 +242,58 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Start-up and scene switch times, once per scene shown: the first frame after the process started, and after the load was asked for.</summary>
+    private void LogFirstFrameOfScene()
+    {
+        long asked = Engine.Scenes.ActiveSceneAskedAt;
+        if (asked == _sceneShown) return;
+        _sceneShown = asked;
+        string scene = Engine.Scenes.ActiveSceneName;
+        double sinceAsked = Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Engine.Log.Info($"First frame ({scene}) drawn {sinceStart:0} ms after the process started, {sinceAsked:0} ms after its scene was asked for");
+        }
+        else Engine.Log.Info($"Scene '{scene}' first drawn {sinceAsked:0} ms after it was asked for");
+    }
+
+    /// <summary>What the 3D passes would draw, as a hash; <paramref name="animating"/> when a drawable changes by itself.</summary>
+    private int SceneFingerprint(IReadOnlyList<SceneCamera> cameras, out bool animating)
+    {
+        animating = false;
+        var hash = new HashCode();
+        foreach (var c in cameras)
+        {
+            hash.Add(RuntimeHelpers.GetHashCode(c));
+            hash.Add(c.Clear);
+            hash.Add(c.Background.R); hash.Add(c.Background.G); hash.Add(c.Background.B); hash.Add(c.Background.A);
+            hash.Add(c.ViewMatrix);
+            hash.Add(c.ProjectionMatrix(c.Aspect(Engine.ScreenWidth, Engine.ScreenHeight)));
+            foreach (var drawable in FrameContent.Drawables(Engine, c))
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(drawable));
+                hash.Add(((Component)drawable).Transform.LocalToWorld);
+                if (!drawable.AddDrawState(ref hash)) animating = true;
+            }
+        }
+        // A frame that animates never matches a later one, so the first still frame after it is drawn too.
+        if (animating) hash.Add(Engine.Time.FrameCount);
+        return hash.ToHashCode();
+    }
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
     /// <summary>Shuts the engine down while the window's GPU context still exists (fonts, textures), then closes the window.</summary>
     public void Dispose()
     {
+        long frames = FramesDrawn + FramesKept;
+        Engine.Log.Info($"Window: {FramesDrawn} frames drawn, {FramesKept} kept the picture before ("
+            + string.Join(", ", _reasons.Select((n, i) => (n, i)).Where(p => p.n > 0).Select(p => $"{(RedrawReason)p.i} {p.n}")) + "); "
+            + $"a frame took {(frames == 0 ? 0 : _frameTime.TotalMilliseconds / frames):0.00} ms without the wait, of which drawing "
+            + $"{(FramesDrawn == 0 ? 0 : _drawTime.TotalMilliseconds / FramesDrawn):0.00} ms a drawn frame");
         Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();

@@ -14,6 +14,10 @@ public static class FrameContent
     public static IReadOnlyList<IUiDrawable> UiDrawables(AppEngine engine) =>
         Active<IUiDrawable>(engine).OrderBy(d => d.SortOrder).ToList();
 
+    /// <summary>The UI drawables of one side of the immediate overlay, in ascending sort order.</summary>
+    public static IReadOnlyList<IUiDrawable> UiDrawables(AppEngine engine, bool aboveOverlay) =>
+        Active<IUiDrawable>(engine).Where(d => d.AboveOverlay == aboveOverlay).OrderBy(d => d.SortOrder).ToList();
+
     private static IEnumerable<T> Active<T>(AppEngine engine) where T : class
     {
         var components = engine.Components;

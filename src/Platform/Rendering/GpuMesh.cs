@@ -30,13 +30,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (Vector3* n = normals) Raylib.UpdateMeshBuffer(_mesh, 2, n, normals.Length * 12, 0);
     }
 
-    /// <summary>Draws with a System.Numerics world matrix (row vectors).</summary>
-    public void Draw(SurfaceMaterial material, Matrix4x4 world)
+    /// <summary>Draws with a System.Numerics world matrix (row vectors), the material's alpha scaled by <paramref name="opacity"/>.</summary>
+    public void Draw(SurfaceMaterial material, Matrix4x4 world, float opacity)
     {
         _scratch ??= Raylib.LoadMaterialDefault();
         bool additive = material.Glow > 0f && !material.Unlit;
         if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
-        Raylib.DrawMesh(_mesh, material.ToRaylib(_scratch.Value), RenderContext.ToRaylib(world));
+        Raylib.DrawMesh(_mesh, material.ToRaylib(_scratch.Value, opacity), RenderContext.ToRaylib(world));
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 

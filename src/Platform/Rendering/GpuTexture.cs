@@ -10,12 +10,17 @@ namespace ArStudio.Platform.Rendering;
 public sealed class GpuTexture : IDisposable
 {
     private static Texture2D? _softDot;
+    private static long _contentVersion;
 
     private GpuTexture(Texture2D texture, TextureFilter filter = TextureFilter.Bilinear)
     {
         Texture = texture;
         Raylib.SetTextureFilter(texture, filter);
+        Interlocked.Increment(ref _contentVersion);
     }
+
+    /// <summary>Grows whenever any texture is made, filled or freed: a picture drawn before showed older content.</summary>
+    public static long ContentVersion => Interlocked.Read(ref _contentVersion);
 
     public Texture2D Texture { get; }
     public int Width => Texture.Width;
@@ -53,7 +58,11 @@ public sealed class GpuTexture : IDisposable
     public static Texture2D SoftDot => _softDot ??= FromMadeImage(Raylib.GenImageGradientRadial(64, 64, 0.1f, Color.White, new Color(255, 255, 255, 0))).Texture;
 
     /// <summary>Replaces the whole texture with RGBA pixels, row 0 first.</summary>
-    public unsafe void Update(IntPtr rgba) => Raylib.UpdateTexture(Texture, (void*)rgba);
+    public unsafe void Update(IntPtr rgba)
+    {
+        Raylib.UpdateTexture(Texture, (void*)rgba);
+        Interlocked.Increment(ref _contentVersion);
+    }
 
     private static GpuTexture FromMadeImage(Image image)
     {
@@ -66,5 +75,6 @@ public sealed class GpuTexture : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         if (IsValid) Raylib.UnloadTexture(Texture);
+        Interlocked.Increment(ref _contentVersion);
     }
 }

@@ -4,4 +4,11 @@ namespace ArStudio.Platform.Rendering;
 public interface IDrawable3D
 {
     void Draw(RenderContext context);
+
+    /// <summary>
+    /// Adds everything its picture depends on besides its object's world transform to <paramref name="state"/>, so the
+    /// window can keep a picture in which nothing changed; false when it changes by itself (animation, particles)
+    /// and must be drawn every frame, which is what a drawable that says nothing gets.
+    /// </summary>
+    bool AddDrawState(ref HashCode state) => false;
 }

@@ -30,10 +30,12 @@ public sealed class ImmediateOverlay : IOverlay
         _painter.DrawText(text, new Vector2(rect.X, rect.Y + (rect.Height - size) / 2f), size, UiTheme.Text);
     }
 
+    public void Panel(ScreenRect rect) => _painter.FillRoundedRect(rect, UiBox.Roundness(rect, UiTheme.Radius), UiTheme.Panel);
+
     public float HorizontalSlider(ScreenRect rect, float value, float min, float max)
     {
         var p = _input.ToTopDown(_input.PointerPosition);
-        if (_input.PointerWentDown && rect.Contains(p)) _pressedRect = rect;
+        if (_input.PointerWentDown && rect.Contains(p) && !_input.PointerOverTopUi) _pressedRect = rect;
         if (_input.PointerPressed && _pressedRect == rect && rect.Width > 0 && max != min)
         {
             float t = Math.Clamp((p.X - rect.X) / rect.Width, 0f, 1f);
@@ -52,7 +54,8 @@ public sealed class ImmediateOverlay : IOverlay
     public bool Button(ScreenRect rect, string text)
     {
         var p = _input.ToTopDown(_input.PointerPosition);
-        bool inside = rect.Contains(p);
+        // Under the menu (UI drawn above the overlay) the pointer is the menu's.
+        bool inside = rect.Contains(p) && !_input.PointerOverTopUi;
         if (_input.PointerWentDown && inside) _pressedRect = rect;
         bool clicked = _input.PointerWentUp && inside && _pressedRect == rect;
         if (inside && (_input.PointerPressed || _input.PointerWentUp)) _input.PointerOverUi = true;

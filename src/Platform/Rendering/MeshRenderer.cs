@@ -32,7 +32,21 @@ public sealed class MeshRenderer : Component, IDrawable3D, IDisposable
     public (Vector3 Min, Vector3 Max) LocalBounds { get; }
     public SurfaceMaterial Material { get; }
 
-    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld);
+    /// <summary>Scales the material's alpha for this renderer alone (a fade); 0 draws nothing.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    public void Draw(RenderContext context)
+    {
+        if (Opacity > 0f) _gpu?.Draw(Material, Transform.LocalToWorld, Opacity);
+    }
+
+    // The mesh is uploaded once and never changes: the material and the fade are all there is besides the transform.
+    public bool AddDrawState(ref HashCode state)
+    {
+        Material.AddDrawState(ref state);
+        state.Add(Opacity);
+        return true;
+    }
 
     public void Dispose()
     {

@@ -53,6 +53,9 @@ public sealed class ParticleEmitter : Behaviour, IDrawable3D
 
     public int ParticleCount => _particles.Count;
 
+    /// <summary>Nothing to draw while it neither emits nor has particles left; otherwise it moves every frame.</summary>
+    public bool AddDrawState(ref HashCode state) => !EmissionEnabled && _particles.Count == 0;
+
     protected override void Frame()
     {
         float dt = Engine.Time.DeltaTime;

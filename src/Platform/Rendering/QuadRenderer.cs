@@ -22,7 +22,14 @@ public sealed class QuadRenderer : Component, IDrawable3D, IDisposable
 
     public SurfaceMaterial Material { get; } = new() { Unlit = true };
 
-    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld);
+    public void Draw(RenderContext context) => _gpu?.Draw(Material, Transform.LocalToWorld, 1f);
+
+    // The mesh is uploaded once and never changes: the material is all there is besides the transform.
+    public bool AddDrawState(ref HashCode state)
+    {
+        Material.AddDrawState(ref state);
+        return true;
+    }
 
     public void Dispose()
     {

@@ -126,13 +126,16 @@ public sealed class SkinnedMeshRenderer : Component, IDrawable3D, IDisposable
         }
     }
 
+    /// <summary>Scales the material's alpha for this renderer alone (a fade); 0 draws nothing.</summary>
+    public float Opacity { get; set; } = 1f;
+
     public void Draw(RenderContext context)
     {
-        if (_gpu is null) return;
+        if (_gpu is null || Opacity <= 0f) return;
         UpdateVertices();
         _gpu.Update(_positions, _normals);
         // Skinned vertices are already in world space.
-        _gpu.Draw(Material, Matrix4x4.Identity);
+        _gpu.Draw(Material, Matrix4x4.Identity, Opacity);
     }
 
     public void Dispose()

@@ -12,6 +12,9 @@ namespace ArStudio.Platform.Ui;
 public sealed class Canvas : Behaviour, IUiDrawable
 {
     public int SortOrder { get; set; }
+
+    /// <summary>Drawn over the scenes' immediate overlay and hit before every canvas that is not: the app's menu, which scene content never covers.</summary>
+    public bool AboveOverlay { get; set; }
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
 
     /// <summary>The camera a camera-space canvas is drawn for.</summary>
@@ -42,6 +45,8 @@ public sealed class Canvas : Behaviour, IUiDrawable
         ScreenRect? clip = null;
         foreach (var element in UiTree.Walk(this))
         {
+            // Nothing shows of a faded-out element (a hidden page) or of one scrolled out of its clip: drawing it would only cost.
+            if (element.Alpha <= 0f || element.Clip is { } c0 && !Overlaps(c0, element.Rect)) continue;
             if (element.Clip != clip)
             {
                 if (clip is not null) painter.PopClip();
@@ -56,6 +61,9 @@ public sealed class Canvas : Behaviour, IUiDrawable
         }
         if (clip is not null) painter.PopClip();
     }
+
+    private static bool Overlaps(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     protected override void Frame() => UiPointerRouter.For(Engine).Process();
 }

@@ -5,7 +5,8 @@ namespace ArStudio.Platform.Ui;
 
 /// <summary>
 /// Breaks styled spans into lines that fit a width: at spaces between words, between any two CJK
-/// characters, and at '\n'. A word longer than the line stays whole on its own line.
+/// characters, and at '\n'. A word longer than a whole line (a web address) is broken between
+/// characters, so all of it shows.
 /// </summary>
 public static class TextLayout
 {
@@ -16,20 +17,26 @@ public static class TextLayout
     {
         var lines = new List<List<(string Text, int Span, float Width)>> { new() };
         float x = 0f;
+        void Add(string token, int span, float w)
+        {
+            if (wrap && x > 0f && x + w > rect.Width)
+            {
+                lines.Add(new());
+                x = 0f;
+                if (string.IsNullOrWhiteSpace(token)) return;
+            }
+            lines[^1].Add((token, span, w));
+            x += w;
+        }
         for (int s = 0; s < spans.Count; s++)
         {
             foreach (var token in Tokens(spans[s].Text))
             {
                 if (token == "\n") { lines.Add(new()); x = 0f; continue; }
                 float w = measure(token, size).X;
-                if (wrap && x > 0f && x + w > rect.Width)
-                {
-                    lines.Add(new());
-                    x = 0f;
-                    if (string.IsNullOrWhiteSpace(token)) continue;
-                }
-                lines[^1].Add((token, s, w));
-                x += w;
+                if (wrap && w > rect.Width && token.Length > 1 && measure(token.TrimEnd(), size).X > rect.Width)
+                    foreach (var piece in Pieces(token, rect.Width, size, measure)) Add(piece, s, measure(piece, size).X);
+                else Add(token, s, w);
             }
         }
 
@@ -65,6 +72,19 @@ public static class TextLayout
             y += lineHeight;
         }
         return runs;
+    }
+
+    /// <summary>A token that even a line of its own cannot hold, in pieces that each fill a line.</summary>
+    private static IEnumerable<string> Pieces(string token, float width, float size, Func<string, float, Vector2> measure)
+    {
+        int start = 0;
+        while (start < token.Length)
+        {
+            int end = start + 1;
+            while (end < token.Length && measure(token[start..(end + 1)], size).X <= width) end++;
+            yield return token[start..end];
+            start = end;
+        }
     }
 
     /// <summary>Words with their trailing spaces, single CJK characters, and "\n".</summary>

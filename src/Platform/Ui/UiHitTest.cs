@@ -13,13 +13,14 @@ public static class UiHitTest
     /// <summary>True when a point (a touch or the pointer) is over a UI element that blocks it, so scene controls should leave it alone.</summary>
     public static bool IsPointerOverUi(AppEngine engine, Vector2 position) => Raycast(engine, position) is not null;
 
-    /// <summary>The element hit at screen point <paramref name="position"/>, or null: canvases from the highest sort order down, elements from the last drawn.</summary>
+    /// <summary>The element hit at screen point <paramref name="position"/>, or null: canvases above the overlay first, then from the highest sort order down, elements from the last drawn.</summary>
     public static UiElement? Raycast(AppEngine engine, Vector2 position) => RaycastTopDown(engine, engine.Input.ToTopDown(position));
 
     /// <summary>As <see cref="Raycast"/>, for a point already in the UI's top-down pixels.</summary>
     internal static UiElement? RaycastTopDown(AppEngine engine, Vector2 position)
     {
-        var canvases = engine.Scenes.FindObjectsOfType<Canvas>().Where(c => c.IsShown).OrderByDescending(c => c.SortOrder);
+        var canvases = engine.Scenes.FindObjectsOfType<Canvas>().Where(c => c.IsShown)
+            .OrderByDescending(c => c.AboveOverlay).ThenByDescending(c => c.SortOrder);
         foreach (var canvas in canvases)
         {
             var elements = UiTree.Walk(canvas);

@@ -20,6 +20,7 @@ public sealed class UiPointerRouter
     private long _processedFrame = -1;
     private SceneObject? _pressed;
     private bool _pressInteractable;
+    private bool _pressedOnTop;
     private IUiDragHandler? _drag;
     private bool _dragging;
     private Vector2 _pressPosition, _last;
@@ -41,12 +42,14 @@ public sealed class UiPointerRouter
         var hit = UiHitTest.RaycastTopDown(_engine, position);
         Hovered = hit?.Object;
         if (hit is not null) input.PointerOverUi = true;
+        if (hit is { } over && Canvas.Above(over.Object) is { AboveOverlay: true }) input.PointerOverTopUi = true;
 
         if (input.PointerWentDown && hit is { } down) Press(down, position);
         if (_pressed is not null && _pressed.IsDestroyed) _pressed = null;
         if (_pressed is null) { _last = position; ScrollWheel(hit, input.Wheel); return; }
 
         input.PointerOverUi = true;
+        if (_pressedOnTop) input.PointerOverTopUi = true;
         var pointer = new UiPointer(position, position - _last, _pressPosition);
         _last = position;
         if (input.PointerPressed)
@@ -69,6 +72,7 @@ public sealed class UiPointerRouter
     private void Press(UiElement hit, Vector2 position)
     {
         _pressed = hit.Object;
+        _pressedOnTop = Canvas.Above(hit.Object) is { AboveOverlay: true };
         _pressInteractable = hit.Interactable;
         _pressPosition = _last = position;
         _drag = hit.Interactable ? UiHitTest.HandlerFor<IUiDragHandler>(hit.Object) : null;

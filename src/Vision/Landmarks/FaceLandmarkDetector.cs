@@ -102,8 +102,19 @@ public sealed class FaceLandmarkDetector : IDisposable
         return points;
     }
 
-    /// <summary>Fits into a caller-owned buffer of at least <see cref="PartCount"/> points (no allocation); false without a shape predictor.</summary>
-    public unsafe bool FitLandmarks(FaceRect rect, Span<Point2f> points)
+    /// <summary>
+    /// Fits into a caller-owned buffer of at least <see cref="PartCount"/> points (no allocation); false without a shape predictor.
+    /// The points keep their sub-pixel position (dlib's cascade without its final rounding to whole pixels).
+    /// </summary>
+    public bool FitLandmarks(FaceRect rect, Span<Point2f> points) => Fit(rect, points, wholePixels: false);
+
+    /// <summary>
+    /// The same fit through dlib's own shape predictor, whose points are whole pixels: the reference the
+    /// sub-pixel fit is checked and measured against. Its first call builds a second copy of the model.
+    /// </summary>
+    public bool FitLandmarksWholePixels(FaceRect rect, Span<Point2f> points) => Fit(rect, points, wholePixels: true);
+
+    private unsafe bool Fit(FaceRect rect, Span<Point2f> points, bool wholePixels)
     {
         if (predictor == null)
             return false;
@@ -115,9 +126,13 @@ public sealed class FaceLandmarkDetector : IDisposable
         error[0] = 0;
         int parts;
         fixed (Point2f* xy = points)
-            parts = DlibNative.arv_shape_predictor_fit(predictor, (byte*)frame.Data, frame.Cols, frame.Rows,
-                (int)frame.Step(), frame.Channels(), rect.X, rect.Y, rect.Width, rect.Height,
-                (float*)xy, points.Length * 2, error, DlibNative.ErrorSize);
+            parts = wholePixels
+                ? DlibNative.arv_shape_predictor_fit_whole_pixels(predictor, (byte*)frame.Data, frame.Cols, frame.Rows,
+                    (int)frame.Step(), frame.Channels(), rect.X, rect.Y, rect.Width, rect.Height,
+                    (float*)xy, points.Length * 2, error, DlibNative.ErrorSize)
+                : DlibNative.arv_shape_predictor_fit(predictor, (byte*)frame.Data, frame.Cols, frame.Rows,
+                    (int)frame.Step(), frame.Channels(), rect.X, rect.Y, rect.Width, rect.Height,
+                    (float*)xy, points.Length * 2, error, DlibNative.ErrorSize);
         if (parts < 0)
             throw new InvalidOperationException("dlib landmark fitting failed: " + DlibNative.Message(new ReadOnlySpan<byte>(error, DlibNative.ErrorSize)));
         return true;

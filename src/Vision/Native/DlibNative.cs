@@ -73,4 +73,10 @@ internal static partial class DlibNative
         byte* pixels, int width, int height, int stride, int channels,
         float left, float top, float rectWidth, float rectHeight,
         float* xy, int capacity, byte* error, int errorSize);
+
+    [LibraryImport(Library)]
+    internal static unsafe partial int arv_shape_predictor_fit_whole_pixels(ShapePredictorHandle predictor,
+        byte* pixels, int width, int height, int stride, int channels,
+        float left, float top, float rectWidth, float rectHeight,
+        float* xy, int capacity, byte* error, int errorSize);
 }

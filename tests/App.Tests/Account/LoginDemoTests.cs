@@ -1,4 +1,7 @@
 using ArStudio.App.Account;
+using ArStudio.App.Scenes;
+using ArStudio.Platform.Host;
+using ArStudio.Platform.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Social;
 
@@ -42,6 +45,68 @@ public sealed class LoginDemoTests : IAsyncLifetime
         app.RunUntil(() => app.Text(LoginDemo.OpenIdTailName).Length > 0);
         Assert.Equal(28, openId.Length);
         Assert.Equal("r012345678", app.Text(LoginDemo.OpenIdTailName));
+    }
+
+    [Fact]
+    public void The_open_id_tail_is_labelled_on_the_account_panel()
+    {
+        client.AnswerUserInfo(new() { ["openid"] = "oAbCdEfGhIjKlMnOpQr012345678", ["nickname"] = "n", ["headimgurl"] = "" });
+        app.RunUntil(() => app.Text(LoginDemo.OpenIdTailName).Length > 0);
+        var label = app.Tab2.FindChild(LoginPanel.IdLabelName);
+        Assert.NotNull(label);
+        Assert.True(label!.ActiveInHierarchy);
+        Assert.Equal(LoginPanel.IdLabel, label.GetComponent<UiText>()!.Text);
+    }
+
+    public enum Browser { Opens, Fails, Missing }
+
+    [Theory]
+    [InlineData(Browser.Opens, null)]
+    [InlineData(Browser.Fails, LoginDemo.BrowserFailed)]
+    [InlineData(Browser.Missing, LoginDemo.NoBrowser)]
+    public void While_a_sign_in_waits_the_panel_says_what_to_do_shows_the_link_and_says_when_no_browser_opened(Browser browser, string? complaint)
+    {
+        var opener = new FakeUrlOpener(opens: browser == Browser.Opens);
+        if (browser != Browser.Missing) app.Engine.Services.Register<IUrlOpener>(opener);
+        bool Shown(string path) => app.Panel.Find(path)!.ActiveInHierarchy;
+        Assert.False(Shown(LoginDemo.StepsPath));
+
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        Assert.True(Shown(LoginDemo.StepsPath));
+        Assert.Equal(LoginPanel.Steps, app.Text(LoginDemo.StepsPath));
+        Assert.True(Shown(LoginDemo.LinkPath));
+        Assert.Equal(app.Login.LoginPage!.ToString(), app.Text(LoginDemo.LinkPath));
+        Assert.False(Shown(LoginDemo.HintPath));
+        Assert.False(Shown(LoginDemo.BrowserStatusPath));
+
+        app.Login.OpenLoginPageInBrowser();
+        Assert.Equal(browser == Browser.Missing ? [] : [app.Login.LoginPage!.ToString()], opener.Opened);
+        Assert.Equal(complaint is not null, Shown(LoginDemo.BrowserStatusPath));
+        if (complaint is not null) Assert.Equal(complaint, app.Text(LoginDemo.BrowserStatusPath));
+
+        // Once the sign-in ends, the guidance goes with the code.
+        client.Authorization.SetException(new SocialException("denied", isCancel: true));
+        app.RunUntil(() => app.Login.LoginPage is null);
+        Assert.False(Shown(LoginDemo.StepsPath) || Shown(LoginDemo.LinkPath) || Shown(LoginDemo.BrowserStatusPath));
+        Assert.True(Shown(LoginDemo.HintPath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copy_link_shows_only_where_there_is_a_clipboard_and_puts_the_login_page_on_it(bool hasClipboard)
+    {
+        var clipboard = new FakeClipboard();
+        if (hasClipboard) app.Engine.Services.Register<IClipboard>(clipboard);
+        app.Login.WechatLogin();
+        app.RunUntil(() => app.Login.LoginPage is not null);
+        Assert.Equal(hasClipboard, app.Panel.Find(LoginDemo.CopyLinkPath)!.ActiveInHierarchy);
+
+        app.Login.CopyLoginLink();
+        Assert.Equal(hasClipboard ? app.Login.LoginPage!.ToString() : null, clipboard.Text);
+        Assert.Equal(hasClipboard, app.Panel.Find(LoginDemo.BrowserStatusPath)!.ActiveInHierarchy);
+        if (hasClipboard) Assert.Equal(LoginDemo.LinkCopied, app.Text(LoginDemo.BrowserStatusPath));
     }
 
     [Fact]

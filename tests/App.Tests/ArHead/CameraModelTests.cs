@@ -22,6 +22,21 @@ public sealed class CameraModelTests
         Assert.True(Math.Abs(visibleW - w) < 0.01f || Math.Abs(visibleH - h) < 0.01f, "and one side fits exactly");
     }
 
+    [Theory]
+    [InlineData(640, 480, 1280, 720, 240f, 1f, true)]        // screen wider than the frame: bars at the sides
+    [InlineData(640, 480, 600, 800, 426.667f, 1.3333f, false)] // screen narrower: fills the width, bars above and below
+    [InlineData(640, 480, 640, 480, 240f, 1f, true)]         // same aspect: the whole frame exactly
+    public void The_video_variant_keeps_the_whole_frame_visible(int w, int h, int screenW, int screenH, float ortho, float scale, bool fillsHeight)
+    {
+        var layout = BackdropLayout.WholeFrame(w, h, screenW, screenH);
+        Assert.Equal(ortho, layout.OrthographicSize, 2);
+        Assert.Equal(scale, layout.ImageSizeScale, 3);
+        Assert.Equal(fillsHeight, layout.FillsHeight);
+        float visibleW = 2 * layout.OrthographicSize * screenW / screenH, visibleH = 2 * layout.OrthographicSize;
+        Assert.True(visibleW >= w - 0.01f && visibleH >= h - 0.01f, "the whole frame is on the screen");
+        Assert.True(Math.Abs(visibleW - w) < 0.01f || Math.Abs(visibleH - h) < 0.01f, "and one side fits exactly");
+    }
+
     [Fact]
     public void A_640x480_frame_gives_focal_640_the_centre_and_its_projection()
     {

@@ -121,6 +121,33 @@ public sealed class SelfieControllerTests
         Assert.NotEqual(before, rig.Controller.ARObject.Transform.LocalToWorld);
     }
 
+    // The anchor's mean frame-to-frame movement over a still face behind about a pixel of detection noise,
+    // once a filter has settled.
+    private static double AnchorMovement(bool landmarkFilter, bool hold)
+    {
+        using var rig = new SelfieRig(configure: c => { c.enableLandmarkFilter = landmarkFilter; c.enableLowPassFilter = hold; });
+        rig.StartRunning();
+        var random = new Random(5);
+        var positions = new List<Vector3>();
+        for (int f = 0; f < 60; f++)
+        {
+            rig.ShowFace(Frontal, new Vector3(0, 0, 650));
+            rig.Detector.Landmarks = rig.Detector.Landmarks!.Select(p => new Point2f(p.X + (float)PointTracks.Gaussian(random), p.Y + (float)PointTracks.Gaussian(random))).ToList();
+            rig.T.Host.Step();
+            positions.Add(rig.Controller.ARObject!.Transform.LocalPosition);
+        }
+        Assert.Equal(landmarkFilter, rig.Controller.landmarkFilter != null);
+        return Enumerable.Range(31, 29).Average(f => Vector3.Distance(positions[f], positions[f - 1]));
+    }
+
+    [Fact]
+    public void The_landmark_filter_steadies_the_anchor_with_or_without_the_hold()
+    {
+        double raw = AnchorMovement(false, false), filtered = AnchorMovement(true, false), both = AnchorMovement(true, true);
+        Assert.True(filtered < raw / 4, $"the anchor moves {filtered:F3} a frame filtered, {raw:F3} raw");
+        Assert.True(both <= filtered, $"the anchor moves {both:F3} a frame with the hold too");
+    }
+
     [Fact]
     public void A_face_beyond_the_far_plane_keeps_the_last_in_view_placement_and_visibility()
     {
@@ -258,30 +285,35 @@ public sealed class SelfieControllerTests
         c.displayHeadToggle!.IsOn = true;
         c.displayAxesToggle.IsOn = false;
         Assert.Equal((true, false, true, false), (c.displayFacePoints, c.enableLowPassFilter, c.displayHead, c.displayAxes));
+        Assert.False(c.enableLandmarkFilterToggle!.IsOn);
+        c.enableLandmarkFilterToggle.IsOn = true;
+        Assert.True(c.enableLandmarkFilter);
+        Assert.False(c.enableLowPassFilter);
         Assert.False(c.axes!.ActiveSelf);
     }
 
     [Theory]
     [InlineData("Axes Toggle")]
     [InlineData("Pause Button")]
-    [InlineData("Change Camera Button")]
-    public void The_on_screen_controls_reach_the_controller(string control)
+    [InlineData("Details Toggle")]
+    public void The_on_screen_controls_reach_the_controller_once_their_panel_is_unfolded(string control)
     {
         using var rig = new SelfieRig();
         rig.StartRunning();
         var c = rig.Controller;
-        var element = rig.T.Engine.Scenes.FindIncludingInactive(control)!;
-        var r = element.GetComponent<ArStudio.Platform.Ui.UiRect>()!.ScreenRect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        rig.T.Host.Inject(new InputSnapshot { PointerPosition = at, PointerPressed = true }, new InputSnapshot { PointerPosition = at });
-        rig.T.Host.Step();
-        rig.T.Host.Step();
-        switch (control)
+        bool Reached() => control switch
         {
-            case "Axes Toggle": Assert.True(c.displayAxes); break;
-            case "Pause Button": Assert.False(rig.Camera.IsPlaying); break;
-            default: Assert.False(rig.Camera.IsFrontFacing); break;
-        }
+            "Axes Toggle" => c.displayAxes,
+            "Pause Button" => !rig.Camera.IsPlaying,
+            _ => rig.T.Engine.Scenes.FindObjectOfType<FpsMonitor>()!.Shown,
+        };
+        var element = rig.T.Engine.Scenes.FindIncludingInactive(control)!;
+        rig.Click(element);
+        Assert.False(Reached()); // folded away, the panel takes no clicks
+
+        rig.Click(rig.T.Engine.Scenes.FindIncludingInactive(SelfieControls.FoldoutName)!.FindChild("Header")!);
+        rig.Click(element);
+        Assert.True(Reached());
     }
 
     [Fact]

@@ -134,6 +134,48 @@ public sealed class TrackCommandTests : IDisposable
     }
 
     [Fact]
+    public void Each_named_filter_adds_its_points_under_filtered()
+    {
+        string[] names = ["kalman", "lowpass", "of+lp", "oneeuro", "opticalflow"];
+        var args = new List<string> { "--video", FixtureVideo() };
+        foreach (var name in names) args.AddRange(["--filter", name]);
+        Assert.Equal(0, Run(args.ToArray(), out string stdout, out _));
+
+        var frames = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(6, frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            JsonElement filtered = frames[i].GetProperty("filtered");
+            Assert.Equal(names, filtered.EnumerateObject().Select(p => p.Name));
+            foreach (var name in names)
+            {
+                if (i < 4)
+                    Assert.Equal(68, filtered.GetProperty(name).GetArrayLength());
+                else
+                    Assert.Equal(JsonValueKind.Null, filtered.GetProperty(name).ValueKind);
+            }
+        }
+        // The first face passes the dead band and the One Euro filter unchanged; the dead band then follows
+        // the 15 px steps, while optical flow follows the image.
+        string Points(int frame, string name) => frames[frame].GetProperty("filtered").GetProperty(name).GetRawText();
+        Assert.Equal(frames[0].GetProperty("landmarks").GetRawText(), Points(0, "lowpass"));
+        Assert.Equal(frames[0].GetProperty("landmarks").GetRawText(), Points(0, "oneeuro"));
+        Assert.Equal(frames[2].GetProperty("landmarks").GetRawText(), Points(2, "lowpass"));
+        double Shift(string name) => frames[3].GetProperty("filtered").GetProperty(name)[30][0].GetDouble()
+            - frames[0].GetProperty("filtered").GetProperty(name)[30][0].GetDouble();
+        Assert.InRange(Shift("opticalflow"), 35, 55);
+        Assert.InRange(Shift("oneeuro"), 5, 45); // it lags behind the 45 px move
+    }
+
+    [Fact]
+    public void Without_filters_the_lines_have_no_filtered_key()
+    {
+        Assert.Equal(0, Run(["--video", FixtureVideo()], out string stdout, out _));
+        Assert.All(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.False(JsonDocument.Parse(line).RootElement.TryGetProperty("filtered", out _)));
+    }
+
+    [Fact]
     public void Help_prints_the_usage()
     {
         Assert.Equal(0, Run(["--help"], out string stdout, out _));
@@ -198,6 +240,10 @@ public sealed class TrackCommandTests : IDisposable
         { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
         { ["--video", "x.avi", "--speed"], "--speed needs a value" },
         { ["--video", "x.avi", "--model", "shape_predictor_68_face_landmarks.dat"], "--model must be one of sp_human_face_68.dat, " },
+        { ["--video", "x.avi", "--filter", "median"], "--filter must be one of lowpass, kalman, opticalflow, of+lp, oneeuro, not median" },
+        { ["--video", "x.avi", "--filter", "kalman", "--filter", "kalman"], "--filter kalman is given twice" },
+        { ["--video", "x.avi", "--filter"], "--filter needs a value" },
+        { ["--video", "x.avi", "--pipeline", "avatar", "--filter", "kalman"], "--filter applies to the selfie pipeline only" },
     };
 
     [Theory]

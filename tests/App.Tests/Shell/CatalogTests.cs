@@ -50,8 +50,10 @@ public class CatalogTests
         Assert.All(catalog.ParentPanel1!.Owner.Children, b => Assert.Equal(0.9f, b.Transform.LocalScale.X, 3));
     }
 
+    private static string CaptionOf(SceneObject button) => button.Find(initUI.CaptionName)!.GetComponent<UiText>()!.Text;
+
     [Fact]
-    public void A_group_with_fewer_items_still_shows_twenty_buttons_and_the_surplus_keep_the_template_image()
+    public void A_group_with_fewer_items_still_shows_twenty_buttons_and_the_surplus_show_as_empty()
     {
         var (f, _) = Menu(setUp: s => s.SpriteName = key => int.Parse(key.Split('/')[1]) < 5 ? key.Replace("/", "") : null);
         using var __ = f;
@@ -59,8 +61,64 @@ public class CatalogTests
         Assert.Equal(20, panel.Children.Count);
         Assert.Equal(5, panel.Children.Count(b => IconOf(b) is not null));
         Assert.Null(IconOf(ButtonOf(f, "VtuberIcons5")));
-        Assert.Equal(UiTheme.Placeholder, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
+        Assert.Equal(Raylib_cs.Color.Blank, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
+        Assert.Equal(initUI.EmptyCaption, CaptionOf(ButtonOf(f, "VtuberIcons5")));
+        Assert.Equal(15, panel.Children.Count(b => CaptionOf(b) == initUI.EmptyCaption));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tapping_an_empty_slot_does_nothing_signed_in_or_out(bool signedIn)
+    {
+        var (f, _) = Menu(signedIn, s => s.SpriteName = key => key == "Selfie/2" ? null : key.Replace("/", ""));
+        using var __ = f;
+        f.Click(f.Object("Selfie Tab"));
+        var empty = ButtonOf(f, "Selfie2");
+        f.Click(empty);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.False(empty.GetComponent<UiToggle>()!.IsOn);
+        Assert.False(empty.Find("Outline")!.ActiveSelf);
+        Assert.NotEqual(UiPanelAnimator.FadeIn, f.Object(LoginPanel.Name).GetComponent<UiPanelAnimator>()!.CurrentState);
+        Assert.Null(f.Router.currentButton);
+        Assert.Null(StaticClassVariable.NewSceneObjType);
+        Assert.Equal(SceneNames.Menu, f.ActiveScene);
+
+        // The slot beside it holds an item and does open it (or asks to sign in first).
+        f.Click(ButtonOf(f, "Selfie1"));
+        Assert.Equal(signedIn ? "Faces/1" : null, StaticClassVariable.NewSceneObjType);
+        Assert.Equal(!signedIn, f.Object(LoginPanel.Name).GetComponent<UiPanelAnimator>()!.CurrentState == UiPanelAnimator.FadeIn);
+    }
+
+    [Fact]
+    public void The_item_names_of_the_catalog_show_under_the_icons()
+    {
+        var (f, _) = Menu(setUp: s =>
+        {
+            s.Names["Characters/0"] = "Fox";
+            s.Names["vtuber/1"] = "Kai";
+            s.Names["Faces/4"] = "EyeRMonocle";
+        });
+        using var __ = f;
+        Assert.Equal("Fox", CaptionOf(ButtonOf(f, "Icons0")));
+        Assert.Equal("Kai", CaptionOf(ButtonOf(f, "VtuberIcons1")));
+        Assert.Equal("Monocle", CaptionOf(ButtonOf(f, "Selfie4")));
+        // A slot with an icon but no name in the catalog shows no words rather than a key.
+        Assert.Equal("", CaptionOf(ButtonOf(f, "Icons1")));
+    }
+
+    [Theory]
+    [InlineData("Fox", "Fox")]
+    [InlineData("FacesFoxMask", "Fox Mask")]
+    [InlineData("FacesAstronautHelmet", "Astronaut Helmet")]
+    [InlineData("EyeRMonocle", "Monocle")]
+    [InlineData("EyeLSparkleStar", "Sparkle Star")]
+    [InlineData("MouthFireBreath", "Fire Breath")]
+    [InlineData("Newyear1", "Newyear1")]
+    [InlineData("Faces", "Faces")]
+    public void A_caption_drops_the_slot_word_and_spaces_the_words(string name, string caption) =>
+        Assert.Equal(caption, CatalogCaption.From(name));
 
     [Fact]
     public void An_icon_whose_name_does_not_match_its_key_lands_on_no_button()

@@ -3,11 +3,13 @@ using Raylib_cs;
 
 namespace ArStudio.App.Tests.Shell;
 
-/// <summary>Runs "menu-shots" in a window (a display is needed: ./test provides Xvfb when there is none).</summary>
+/// <summary>Runs the screenshot commands in a window (a display is needed: ./test provides Xvfb when there is none).</summary>
 public class MenuShotsTests
 {
-    [Fact]
-    public async Task Menu_shots_show_each_catalog_tab_and_the_login_panel()
+    [Theory]
+    [InlineData("menu-shots", "menu-characters.png menu-avatars.png menu-selfie.png menu-login.png menu-login-waiting.png menu-login-copied.png menu-empty-slot-tapped.png")]
+    [InlineData("selfie-shots", "selfie.png selfie-details.png selfie-controls.png selfie-eye-item.png")]
+    public async Task Each_shot_is_saved_in_order_and_shows_a_picture_of_its_own(string command, string shots)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run ./test, which starts Xvfb)");
         string dir = Directory.CreateTempSubdirectory("arstudio-shots-").FullName;
@@ -15,7 +17,7 @@ public class MenuShotsTests
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ArStudio.dll"));
-            psi.ArgumentList.Add("menu-shots");
+            psi.ArgumentList.Add(command);
             psi.ArgumentList.Add(dir);
             using var p = Process.Start(psi)!;
             var errors = p.StandardError.ReadToEndAsync();
@@ -24,7 +26,7 @@ public class MenuShotsTests
             await p.WaitForExitAsync(timeout.Token);
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{await errors}{output}");
 
-            var names = new[] { "menu-characters.png", "menu-avatars.png", "menu-selfie.png", "menu-login.png" };
+            var names = shots.Split(' ');
             Assert.Equal(names.Select(n => Path.Combine(dir, n)), output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             var pictures = names.Select(n => Pixels(Path.Combine(dir, n))).ToList();
             for (int i = 0; i < pictures.Count; i++)

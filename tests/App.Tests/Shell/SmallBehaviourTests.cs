@@ -279,8 +279,8 @@ public class SmallBehaviourTests
         RainGUI rain = null!;
         using var f = Scene(e => rain = new SceneObject(e, "Rain").AddComponent(new RainGUI()));
         Assert.Equal(1f, f.Engine.Time.TimeScale);
-        f.Host.Inject(new InputSnapshot { PointerPosition = new(110, 44), PointerPressed = true }, new InputSnapshot { PointerPosition = new(0, 44), PointerPressed = true },
-            new InputSnapshot { PointerPosition = new(0, 44) });
+        f.Host.Inject(new InputSnapshot { PointerPosition = new(120, 94), PointerPressed = true }, new InputSnapshot { PointerPosition = new(0, 94), PointerPressed = true },
+            new InputSnapshot { PointerPosition = new(0, 94) });
         f.Host.Step();
         Assert.Equal(0.02f + 0.5f * 0.98f, rain.currentTime, 3);
         Assert.Equal(rain.currentTime, f.Engine.Time.TimeScale, 3);

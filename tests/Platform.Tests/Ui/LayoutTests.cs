@@ -87,6 +87,12 @@ public class LayoutTests
 
         var narrow = TextLayout.Layout(new[] { new TextSpan("视频已经保存") }, new ScreenRect(0, 0, 35, 200), 20f, true, TextAlign.Left, TextVerticalAlign.Top, Measure);
         Assert.Equal(new[] { "视频已", "经保存" }, narrow.Select(r => r.Text));
+
+        // A word longer than a line (a web address) breaks between characters and loses nothing.
+        const string url = "http://127.0.0.1:8080/authorize?state=abc";
+        var address = TextLayout.Layout(new[] { new TextSpan("Open " + url) }, new ScreenRect(0, 0, 100, 200), 20f, true, TextAlign.Left, TextVerticalAlign.Top, Measure);
+        Assert.Equal(new[] { "Open ", "http://127", ".0.0.1:808", "0/authoriz", "e?state=ab", "c" }, address.Select(r => r.Text));
+        Assert.All(address, r => Assert.True(r.Box.Width <= 100f));
     }
 
     [Theory]

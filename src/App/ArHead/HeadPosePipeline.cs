@@ -1,0 +1,369 @@
+using System.Numerics;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
+using ArStudio.Vision.Filters;
+using ArStudio.Vision.Pose;
+using OpenCvSharp;
+
+namespace ArStudio.App.ArHead;
+
+/// <summary>
+/// The head pose pipeline both AR head scenes run on each new frame: find the face, fit its landmarks,
+/// solve the head pose, drive the eye and mouth effects and place the head anchor (or the AR camera) so
+/// that the content sits on the head. The scenes differ in their frame source and backdrop pairing.
+/// </summary>
+public abstract class HeadPosePipeline : Behaviour
+{
+    // Flags (set in the scene).
+    public bool displayFacePoints;
+    public bool displayAxes;
+    public bool displayHead;
+    public bool displayEffects;
+    public bool enableLowPassFilter;
+    /// <summary>The diagnostics overlay (frame rate, model file, frame size, orientation).</summary>
+    public bool displayDetails;
+    public float positionLowPass = HeadPoseSettings.Selfie.PositionLowPass;
+    public float rotationLowPass = HeadPoseSettings.Selfie.RotationLowPass;
+
+    /// <summary>
+    /// Steady the landmarks with the One Euro point filter before the pose solve. On the sample clip it
+    /// holds the placed item far steadier than the pose hold, with less lag (docs/filters.md); the hold
+    /// keeps its own flag and toggle. The eye and mouth effects read the unfiltered landmarks.
+    /// </summary>
+    public bool enableLandmarkFilter;
+    public bool shouldMoveARCamera;
+
+    // Scene references (set in the scene).
+    public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle, displayDetailsToggle;
+
+    /// <summary>Where the reason shows when tracking (or the worn item) is unavailable (its parent is shown with it).</summary>
+    public UiText? messageText;
+
+    /// <summary>The message's title line, set to say what went wrong.</summary>
+    public UiText? messageTitle;
+    public SceneObject? axes, head, rightEye, leftEye, mouth;
+    public SceneCamera? ARCamera;
+    public SceneObject? ARObject;
+
+    /// <summary>Provides a packaged data file by name: the full path of its private copy, or "" when it cannot be read.</summary>
+    public Func<string, string>? packagedFileProvider;
+
+    /// <summary>Creates the landmark detector for a shape-predictor path.</summary>
+    public Func<string, ILandmarkDetector>? landmarkDetectorFactory;
+
+    // Run-time state.
+    public string dlibShapePredictorFileName = "";
+    public string dlibShapePredictorFilePath = "";
+    public ILandmarkDetector? faceLandmarkDetector;
+
+    /// <summary>The pinhole camera of the current frame size; null while no camera is set up.</summary>
+    public PinholeCamera? camera;
+    public Matrix4x4 VP;
+    public Matrix4x4 transformationM;
+    public Matrix4x4 ARM;
+
+    /// <summary>The chained head-pose solve; it outlives camera switches, so a new camera starts from the last pose.</summary>
+    public HeadPoseSolver? poseSolver;
+
+    /// <summary>The last solve; null until the first.</summary>
+    public HeadPoseSolution? solution;
+    public PoseRecord oldPoseData = PoseRecord.Zero;
+
+    /// <summary>The landmark filter while <see cref="enableLandmarkFilter"/> is on, made for the landmark count in use.</summary>
+    public OneEuroPointsFilter? landmarkFilter;
+    public List<ParticleEmitter> mouthParticleSystem = new();
+
+    protected FpsMonitor? fpsMonitor;
+    private bool _hasPose;
+    private int _unsupportedCount = -1;
+    private int _layoutScreenWidth, _layoutScreenHeight;
+    private readonly FaceLossFade _fade = new();
+    private bool _fadeApplied;
+
+    protected HeadPosePipeline(string defaultShapePredictorFileName) => dlibShapePredictorFileName = defaultShapePredictorFileName;
+
+    /// <summary>The pose constants (view volume, units, hold defaults).</summary>
+    public static HeadPoseSettings PoseSettings => HeadPoseSettings.Selfie;
+
+    public const string TrackingFailureTitle = "Face tracking is unavailable.";
+
+    /// <summary>Why faces cannot be tracked (the native library could not be loaded), shown on screen; null while all is well.</summary>
+    public string? TrackingFailure { get; private set; }
+
+    /// <summary>The 3D camera's vertical field of view as last set up.</summary>
+    public FieldOfView CameraFieldOfView { get; private set; }
+
+    /// <summary>How visible the anchor's content is now (0 to 1): it fades while the face is gone.</summary>
+    public float ContentOpacity => _fade.Opacity;
+
+    /// <summary>How the frame meets the screen: cropped to fill it, or whole with bars.</summary>
+    protected abstract BackdropLayout LayoutFor(int frameWidth, int frameHeight, int screenWidth, int screenHeight);
+
+    /// <summary>The overlay's console line for the 5-point layout.</summary>
+    protected abstract string FivePointNotice { get; }
+
+    /// <summary>The landmark drawing's colour on this pipeline's frames.</summary>
+    protected abstract Scalar FacePointColor { get; }
+
+    /// <summary>Sets the toggles from their flags.</summary>
+    protected void SetTogglesFromFlags()
+    {
+        if (displayFacePointsToggle is not null) displayFacePointsToggle.IsOn = displayFacePoints;
+        if (displayAxesToggle is not null) displayAxesToggle.IsOn = displayAxes;
+        if (displayHeadToggle is not null) displayHeadToggle.IsOn = displayHead;
+        if (displayEffectsToggle is not null) displayEffectsToggle.IsOn = displayEffects;
+        if (enableLowPassFilterToggle is not null) enableLowPassFilterToggle.IsOn = enableLowPassFilter;
+        if (enableLandmarkFilterToggle is not null) enableLandmarkFilterToggle.IsOn = enableLandmarkFilter;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = displayDetails;
+        if (fpsMonitor is not null) fpsMonitor.Shown = displayDetails;
+    }
+
+    /// <summary>At the start of every frame: the I key's details switch, and the content's fade while the face is gone.</summary>
+    protected void UpdateDetailsAndFade()
+    {
+        if (Engine.Input.GetKeyDown(Key.I)) SetDetailsShown(!displayDetails);
+        bool faded = _fade.Advance(Engine.Time.UnscaledTime, Engine.Time.UnscaledDeltaTime);
+        if ((faded || !_fadeApplied) && ARObject is not null)
+        {
+            FaceLossFade.Apply(ARObject, _fade.Opacity);
+            _fadeApplied = true;
+        }
+    }
+
+    /// <summary>Content attached under the anchor takes the current fade on the next frame.</summary>
+    protected void ReapplyFade() => _fadeApplied = false;
+
+    /// <summary>The app-wide landmark model preset's file and its private copy.</summary>
+    protected void ResolveShapePredictor() =>
+        (dlibShapePredictorFileName, dlibShapePredictorFilePath) = LandmarkStartup.ResolvePreset(packagedFileProvider);
+
+    protected void ShowMessage(string title, string reason)
+    {
+        if (messageTitle is not null) messageTitle.Text = title;
+        if (messageText is null) return;
+        messageText.Text = reason;
+        messageText.Owner.Parent?.SetActive(true);
+    }
+
+    /// <summary>Creates the detector; without one the picture, backdrop and buttons still run and the reason is on screen.</summary>
+    protected void CreateDetector()
+    {
+        faceLandmarkDetector?.Dispose();
+        faceLandmarkDetector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
+            landmarkDetectorFactory, Log, reason =>
+            {
+                TrackingFailure = reason;
+                ShowMessage(TrackingFailureTitle, reason);
+            });
+    }
+
+    /// <summary>The overlay's lines for a frame size.</summary>
+    protected void AddOverlayLines(int width, int height) =>
+        LandmarkStartup.AddOverlayLines(fpsMonitor, Engine, dlibShapePredictorFileName, width, height);
+
+    /// <summary>Backdrop size, camera matrix, projection and field of view for a frame on the current screen.</summary>
+    protected void SetUpCameraModel(int frameWidth, int frameHeight)
+    {
+        _layoutScreenWidth = Engine.ScreenWidth;
+        _layoutScreenHeight = Engine.ScreenHeight;
+        var layout = LayoutFor(frameWidth, frameHeight, Engine.ScreenWidth, Engine.ScreenHeight);
+        var mainCamera = Engine.Scenes.FindWithTag("MainCamera")?.GetComponent<SceneCamera>();
+        if (mainCamera is not null) mainCamera.OrthographicSize = layout.OrthographicSize;
+
+        var model = new PinholeCamera(frameWidth, frameHeight);
+        camera = model;
+        if (poseSolver is null) poseSolver = new HeadPoseSolver(model, PoseSettings);
+        else poseSolver.Camera = model;
+        VP = model.ViewProjection(PoseSettings.Near, PoseSettings.Far);
+        CameraFieldOfView = model.FieldOfViewFor(layout.ImageSizeScale, layout.FillsHeight, line => Log.Info(line));
+        if (ARCamera is not null) ARCamera.FieldOfView = CameraFieldOfView.Vertical;
+
+        Log.Info($"camMatrix [{model.Focal}, 0, {model.Cx}; 0, {model.Focal}, {model.Cy}; 0, 0, 1] distCoeffs [0, 0, 0, 0]");
+        Log.Info($"fovXScale {CameraFieldOfView.FovXScale} fovYScale {CameraFieldOfView.FovYScale} field of view {CameraFieldOfView.Vertical}");
+        Log.Info($"invertYM {PosePlacement.InvertYM} invertZM {PosePlacement.InvertZM}");
+    }
+
+    /// <summary>Sets the camera model up again when the screen changed size since the last set-up.</summary>
+    protected void FollowScreenSize(int frameWidth, int frameHeight)
+    {
+        if (Engine.ScreenWidth != _layoutScreenWidth || Engine.ScreenHeight != _layoutScreenHeight) SetUpCameraModel(frameWidth, frameHeight);
+    }
+
+    /// <summary>Hides the five display objects and collects the mouth's emitters (inactive ones too).</summary>
+    protected void HideDisplayObjectsAndCollectEmitters()
+    {
+        HideDisplayObjects();
+        mouthParticleSystem = mouth is null ? new() : mouth.GetComponentsInChildren<ParticleEmitter>(includeInactive: true).ToList();
+    }
+
+    protected void HideDisplayObjects()
+    {
+        foreach (var o in new[] { axes, head, rightEye, leftEye, mouth }) o?.SetActive(false);
+    }
+
+    /// <summary>Detection, landmarks, effects, pose and placement on one frame; a failure on this frame is logged and the frame goes on.</summary>
+    protected void TrackFrame(Mat frame)
+    {
+        if (faceLandmarkDetector is null) return;
+        try { Track(frame, faceLandmarkDetector); }
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"{GetType().Name}: tracking failed on this frame: {e.Message}");
+        }
+    }
+
+    private void Track(Mat frame, ILandmarkDetector detector)
+    {
+        detector.SetImage(frame);
+        var faces = detector.DetectFaces(0.0);
+        // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
+        if (faces.Count == 0)
+        {
+            landmarkFilter?.Reset();
+            return;
+        }
+        var points = detector.FitLandmarks(faces[0]);
+        if (points is null) return;
+        _fade.FaceSeen(Engine.Time.UnscaledTime);
+        if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
+
+        var reading = LandmarkReading.Read(points);
+        if (reading is null)
+        {
+            if (_unsupportedCount != points.Count)
+                Log.Warning($"{GetType().Name}: no head model for {points.Count} landmarks; only the picture is shown");
+            _unsupportedCount = points.Count;
+            return;
+        }
+        if (points.Count == 5 && fpsMonitor is not null) fpsMonitor.consoleText = FivePointNotice;
+        SolveAndPlace(reading, enableLandmarkFilter ? Steadied(frame, points) : points);
+    }
+
+    // Frames are taken at the filter's nominal frame rate (camera frames carry no media time).
+    private List<Point2f> Steadied(Mat frame, IReadOnlyList<Point2f> points)
+    {
+        if (landmarkFilter?.NumberOfElements != points.Count)
+        {
+            landmarkFilter?.Dispose();
+            landmarkFilter = new OneEuroPointsFilter(points.Count);
+        }
+        return landmarkFilter.Process(frame, points)!;
+    }
+
+    private void SolveAndPlace(LandmarkReading reading, IReadOnlyList<Point2f> points)
+    {
+        if (poseSolver?.Solve(points) is not { } solved) return;
+        solution = solved;
+        if (solved.PreviousInView)
+        {
+            ShowDisplayObjects(reading);
+            var pose = solved.ToCameraPose(PoseSettings.PositionScale);
+            if (enableLowPassFilter) pose = PoseLowPass.Apply(pose, oldPoseData, positionLowPass, rotationLowPass, PoseSettings);
+            oldPoseData = pose;
+            transformationM = PosePlacement.PoseMatrix(pose);
+            _hasPose = true;
+        }
+        // Until a first pose is in view there is nothing to place (the kept matrix is all zeros).
+        if (!_hasPose) return;
+        if (ARCamera is null || ARObject is null) return;
+        ARM = PosePlacement.AnchorInCamera(transformationM);
+        ARM = shouldMoveARCamera
+            ? PosePlacement.CameraPlacement(ARM, ARObject.Transform.LocalToWorld)
+            : PosePlacement.AnchorPlacement(ARM, ARCamera.Transform.LocalToWorld);
+        var moved = shouldMoveARCamera ? ARCamera.Transform : ARObject.Transform;
+        (moved.LocalPosition, moved.LocalRotation, moved.LocalScale) = PosePlacement.Decompose(ARM);
+    }
+
+    private void ShowDisplayObjects(LandmarkReading reading)
+    {
+        if (displayHead) head?.SetActive(true);
+        if (displayAxes) axes?.SetActive(true);
+        if (!displayEffects) return;
+        rightEye?.SetActive(reading.RightOpen);
+        leftEye?.SetActive(reading.LeftOpen);
+        if (reading.MouthOpen)
+        {
+            if (mouth is null) return;
+            mouth.SetActive(true);
+            foreach (var emitter in mouthParticleSystem)
+            {
+                emitter.EmissionEnabled = true;
+                emitter.StartSizeMultiplier = 20;
+            }
+        }
+        else if (mouth is not null)
+        {
+            foreach (var emitter in mouthParticleSystem) emitter.EmissionEnabled = false;
+        }
+    }
+
+    /// <summary>Releases the detector, the pose solver and the landmark filter.</summary>
+    protected void ReleaseTracking()
+    {
+        faceLandmarkDetector?.Dispose();
+        faceLandmarkDetector = null;
+        poseSolver?.Dispose();
+        poseSolver = null;
+        landmarkFilter?.Dispose();
+        landmarkFilter = null;
+    }
+
+    public abstract void OnBackButtonClick();
+
+    // Toggles.
+    public void OnDisplayFacePointsToggleValueChanged()
+    {
+        if (displayFacePointsToggle is not null) displayFacePoints = displayFacePointsToggle.IsOn;
+    }
+
+    public void OnDisplayAxesToggleValueChanged()
+    {
+        if (displayAxesToggle is null) return;
+        displayAxes = displayAxesToggle.IsOn;
+        if (!displayAxes) axes?.SetActive(false);
+    }
+
+    public void OnDisplayHeadToggleValueChanged()
+    {
+        if (displayHeadToggle is null) return;
+        displayHead = displayHeadToggle.IsOn;
+        if (!displayHead) head?.SetActive(false);
+    }
+
+    public void OnDisplayEffectsToggleValueChanged()
+    {
+        if (displayEffectsToggle is null) return;
+        displayEffects = displayEffectsToggle.IsOn;
+        if (displayEffects) return;
+        rightEye?.SetActive(false);
+        leftEye?.SetActive(false);
+        mouth?.SetActive(false);
+    }
+
+    public void OnDisplayDetailsToggleValueChanged()
+    {
+        if (displayDetailsToggle is not null) SetDetailsShown(displayDetailsToggle.IsOn);
+    }
+
+    /// <summary>Shows or hides the diagnostics overlay, keeping its toggle in step.</summary>
+    private void SetDetailsShown(bool shown)
+    {
+        displayDetails = shown;
+        if (displayDetailsToggle is not null) displayDetailsToggle.IsOn = shown;
+        if (fpsMonitor is not null) fpsMonitor.Shown = shown;
+    }
+
+    public void OnEnableLowPassFilterToggleValueChanged()
+    {
+        if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.IsOn;
+    }
+
+    /// <summary>Switching the landmark filter on starts it afresh from the next face.</summary>
+    public void OnEnableLandmarkFilterToggleValueChanged()
+    {
+        if (enableLandmarkFilterToggle is null) return;
+        enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
+        if (enableLandmarkFilter) landmarkFilter?.Reset();
+    }
+}

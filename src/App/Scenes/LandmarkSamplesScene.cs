@@ -1,0 +1,58 @@
+using ArStudio.App.ArHead;
+using ArStudio.Platform.Engine;
+using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
+
+namespace ArStudio.App.Scenes;
+
+/// <summary>
+/// "MarkletExample": the landmark sample menu, a side panel in the catalog menu's style with the three
+/// landmark samples, the way back to the app and the drop-down of the landmark model presets.
+/// </summary>
+public static class LandmarkSamplesScene
+{
+    private const float PanelWidth = 460f, Margin = 16f;
+
+    public static void Build(AppEngine engine) => Create(engine);
+
+    public static MarkletExample Create(AppEngine engine)
+    {
+        var camera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent(new SceneCamera { Background = UiTheme.Background });
+
+        var canvasObject = new SceneObject(engine, "Marklet Canvas");
+        canvasObject.AddComponent(new Canvas { SortOrder = -10 });
+        var controller = canvasObject.AddComponent(new MarkletExample());
+
+        var panel = UiKit.Panel(canvasObject, "Samples Panel", UiTheme.Panel, 20f);
+        panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
+        UiKit.Label(panel, "Title", "Face landmarks", UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 24);
+        UiKit.Label(panel, "Subtitle", "Head pose and point filter samples", UiTheme.SmallSize, UiTheme.TextDim)
+            .Owner.Rect().TopBand(54, 22, 24, 24);
+
+        var samples = new (string Name, string Caption, Action Go)[]
+        {
+            ("ARHeadWebCamTextureExample", "AR head on the camera", controller.OnARHeadWebCamTextureExampleButtonClick),
+            ("ARHeadVideoCaptureExample", "AR head on a video", controller.OnARHeadVideoCaptureExampleButtonClick),
+            ("NoiseFilterVideoCaptureExample", "Landmark filters compared", controller.OnNoiseFilterVideoCaptureExampleButtonClick),
+        };
+        float y = 100;
+        foreach (var (name, caption, go) in samples)
+        {
+            UiKit.Button(panel, name + " Button", caption, go, UiTheme.Card, 17f).Owner.Rect().TopBand(y, 52, Margin, Margin);
+            y += 52 + 10;
+        }
+
+        y += 14;
+        UiKit.Label(panel, "Preset Caption", "Landmark model", 15f, UiTheme.TextDim).Owner.Rect().TopBand(y, 24, Margin + 4, Margin);
+        var dropdownObject = UiKit.Element(panel, "DlibShapePredictorName Dropdown");
+        dropdownObject.Rect().TopBand(y + 28, 44, Margin, Margin);
+        var dropdown = dropdownObject.AddComponent(new UiDropdown());
+        dropdown.Options.AddRange(ShapePredictorPreset.Names);
+        controller.dlibShapePredictorNameDropdown = dropdown;
+
+        UiKit.Button(panel, "Back To App Button", "Back to the app", controller.OnBackToAppButtonClick, UiTheme.PanelRaised, 15f)
+            .Owner.Rect().BottomBand(Margin, 44, Margin, Margin);
+        return controller;
+    }
+}
