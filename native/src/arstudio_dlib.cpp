@@ -3,6 +3,7 @@
 #include "arstudio_handles.h"
 
 #include <dlib/image_transforms/interpolation.h>
+#include <dlib/revision.h>
 #include <dlib/serialize.h>
 
 #include <algorithm>
@@ -138,6 +139,10 @@ bool check_fit(const arv_shape_predictor* predictor, const uint8_t* pixels, int3
 extern "C" {
 
 int32_t arv_abi_version(void) { return kAbiVersion; }
+
+int32_t arv_dlib_version(void) {
+    return DLIB_MAJOR_VERSION * 10000 + DLIB_MINOR_VERSION * 100 + DLIB_PATCH_VERSION;
+}
 
 int32_t arv_uses_avx2(void) {
 #if defined(__AVX2__)

@@ -32,6 +32,9 @@ ARV_API int32_t arv_abi_version(void);
 /* 1 when this build uses AVX2/FMA code paths, 0 for the baseline build. */
 ARV_API int32_t arv_uses_avx2(void);
 
+/* The dlib release the shim was built against: major * 10000 + minor * 100 + patch. */
+ARV_API int32_t arv_dlib_version(void);
+
 ARV_API arv_face_detector* arv_face_detector_create(void);
 ARV_API void arv_face_detector_destroy(arv_face_detector* detector);
 

@@ -8,8 +8,7 @@ if (args.Length > 0 && Subcommands.Find(args[0]) is { } command)
 var options = AppOptions.Parse(args, out string? error);
 if (options is null)
 {
-    Console.Error.WriteLine($"error: {error}");
-    Console.Error.WriteLine(AppOptions.Usage);
+    Console.Error.WriteLine($"error: {error} (./run --help lists the options)");
     return 2;
 }
 if (options.Help)

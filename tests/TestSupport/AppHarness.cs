@@ -30,9 +30,10 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>A new machine's app: starts in the menu (which brings the persistent canvas), then moves to <paramref name="scene"/>.</summary>
-    public static AppHarness InScene(string scene = SceneNames.Menu)
+    /// <param name="firstRunDone">True: the first-run panel is not shown (so clicks reach the scene).</param>
+    public static AppHarness InScene(string scene = SceneNames.Menu, bool firstRunDone = false)
     {
-        var app = new AppHarness(firstRunDone: false);
+        var app = new AppHarness(firstRunDone: firstRunDone);
         app.Engine.Scenes.LoadNow(SceneNames.Menu);
         if (scene == SceneNames.Menu) return app;
         app.Engine.Scenes.Load(scene);

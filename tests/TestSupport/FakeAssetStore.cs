@@ -70,16 +70,32 @@ public sealed class FakeAssetStore(AppEngine engine) : IAssetStore
     public void GetName(string key, Action<AssetResult<string>> completed) =>
         engine.Post(() => completed(Names.TryGetValue(key, out var name) ? AssetResult<string>.Success(name) : AssetResult<string>.Unknown(key)));
 
+    /// <summary>Keys whose instantiations wait, in request order, until <see cref="Finish"/> lets the oldest one complete.</summary>
+    public HashSet<string> Held { get; } = new();
+
+    private readonly List<(string Key, Action Complete)> _waiting = new();
+
+    /// <summary>Lets the oldest held instantiation of <paramref name="key"/> complete (in the next frame, as any other).</summary>
+    public void Finish(string key)
+    {
+        int i = _waiting.FindIndex(w => w.Key == key);
+        if (i < 0) throw new InvalidOperationException($"no held instantiation of {key}");
+        engine.Post(_waiting[i].Complete);
+        _waiting.RemoveAt(i);
+    }
+
     public void Instantiate(string key, SceneObject? parent, Vector3 position, Action<AssetResult<SceneObject>> completed)
     {
         Journal.Add($"instantiate {key}");
-        engine.Post(() =>
+        void Complete()
         {
             if (!Names.TryGetValue(key, out string? name)) { completed(AssetResult<SceneObject>.Failure($"unknown key {key}")); return; }
             var o = new SceneObject(engine, name, parent);
             o.Transform.LocalPosition = position + AuthoredPosition;
             completed(AssetResult<SceneObject>.Success(o));
-        });
+        }
+        if (Held.Contains(key)) _waiting.Add((key, Complete));
+        else engine.Post(Complete);
     }
 
     public void Release(SceneObject instance)

@@ -48,4 +48,8 @@ public sealed record AvatarPipeline(
             [source, rect, landmarks, pose, .. after ?? []]);
         return new AvatarPipeline(source, rect, landmarks, pose, driver);
     }
+
+    /// <summary>Adds <paramref name="stages"/> to the end of the driver's list (before it sets them up, a frame after the scene starts).</summary>
+    public void Then(IEnumerable<KaomiProcess> stages) =>
+        Driver.GetComponent<KaomiProcessOrderList>()!.GetProcessOrderList().AddRange(stages);
 }

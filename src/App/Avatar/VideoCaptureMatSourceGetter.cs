@@ -21,6 +21,12 @@ public class VideoCaptureMatSourceGetter : KaomiProcess, IMatSourceGetter
     /// <summary>Every pass reads the next frame without waiting for the clock, and the file is not looped.</summary>
     public bool batch;
 
+    /// <summary>
+    /// Every pass reads the next frame, looping, whatever the clock says (as the camera's video does in fixed-length
+    /// and headless runs): frame n of a run is the same video frame on every host.
+    /// </summary>
+    public bool perEngineFrame;
+
     protected FrameOptimizer? frameOptimizer;
     protected VideoCapture? capture;
     protected Mat? captureMat;
@@ -42,6 +48,9 @@ public class VideoCaptureMatSourceGetter : KaomiProcess, IMatSourceGetter
 
     /// <summary>The file's frame index of the frame offered in this pass (−1 before any).</summary>
     public long CurrentFrameIndex { get; private set; } = -1;
+
+    /// <summary>The file's frame index of the last frame read, skipped or offered (−1 before any).</summary>
+    public long ReadFrameIndex { get; private set; } = -1;
 
     public bool IsPausing => isPausing;
 
@@ -90,7 +99,7 @@ public class VideoCaptureMatSourceGetter : KaomiProcess, IMatSourceGetter
     public override void UpdateValue()
     {
         if (capture == null) return;
-        bool due = batch ? !isPausing && !IsAtEnd : shouldUpdateVideoFrame;
+        bool due = batch ? !isPausing && !IsAtEnd : perEngineFrame ? !isPausing : shouldUpdateVideoFrame;
         didUpdateResultMat = false;
         if (!due) return;
         shouldUpdateVideoFrame = false;
@@ -112,6 +121,7 @@ public class VideoCaptureMatSourceGetter : KaomiProcess, IMatSourceGetter
             return;
         }
         FramesRead++;
+        ReadFrameIndex = (long)position;
         if (frameOptimizer != null && frameOptimizer.IsCurrentFrameSkipped()) return;
         capture.Retrieve(captureMat!, 0);
         Cv2.CvtColor(captureMat!, resultMat!, ColorConversionCodes.BGR2RGBA);

@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 
@@ -18,6 +19,7 @@ public sealed record AppOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? Select { get; init; }
     public string? Record { get; init; }
+    public string? Trace { get; init; }
     public CameraSelection Camera { get; init; } = new();
 
     public const string Usage = """
@@ -36,6 +38,9 @@ public sealed record AppOptions
           --record FILE       record the window's cameras (and the microphone, unless switched off in the
                               settings) into FILE (.mp4) from the first frame until the app quits or
                               --frames ends it; prints one JSON line with the file and its frame counts
+          --trace FILE        on an avatar scene: one JSON line per frame (video frame, head bone and look-at
+                              angles, the face's three blend-shape weights) into FILE; with --frames or
+                              --headless, frame n is the same on every host (docs/avatar.md)
           --select KEY        content key to open the first scene with (e.g. Faces/0)
           --camera SOURCE     auto (first webcam, else the sample video; default), device:N (/dev/videoN)
                               or file:PATH (a video looped as the camera). With --frames or --headless a
@@ -62,7 +67,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--record" or "--frames" or "--size" or "--log-level" or "--camera":
+                case "--scene" or "--screenshot" or "--data-dir" or "--select" or "--record" or "--trace" or "--frames" or "--size" or "--log-level" or "--camera":
                     string? v = Value();
                     if (v is null) { error = $"{a} needs a value"; return null; }
                     switch (a)
@@ -71,6 +76,7 @@ public sealed record AppOptions
                         case "--screenshot": o = o with { Screenshot = v }; break;
                         case "--data-dir": o = o with { DataDir = v }; break;
                         case "--select": o = o with { Select = v }; break;
+                        case "--trace": o = o with { Trace = v }; break;
                         case "--record":
                             if (!v.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
                             { error = $"--record takes a file name ending in .mp4, not '{v}'"; return null; }
@@ -102,6 +108,8 @@ public sealed record AppOptions
             }
         }
         if (o.Record is not null && o.Headless) { error = "--record needs the window; it cannot be used with --headless"; return null; }
+        if (o.Trace is not null && (o.Scene is null || !SceneNames.AvatarScenes.Contains(o.Scene)))
+        { error = $"--trace needs --scene with an avatar scene ({string.Join(", ", SceneNames.AvatarScenes)})"; return null; }
         return o;
     }
 }

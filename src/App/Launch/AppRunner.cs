@@ -30,11 +30,12 @@ public static class AppRunner
 
     /// <summary>The window host with the app's font (Latin and CJK glyphs).</summary>
     /// <exception cref="OptionException">The window would not fit on the screen.</exception>
-    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null)
+    /// <param name="lockStep">Frames run as headless ones do (a trace that must match a headless run's).</param>
+    public static WindowHost OpenWindow(AppEngine engine, int width, int height, string? screenshot = null, bool lockStep = false)
     {
         if (ScreenSize.Query() is { } screen && (width > screen.Width || height > screen.Height))
             throw new OptionException($"--size {width}x{height} is larger than the screen ({screen.Width}x{screen.Height})");
-        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot };
+        var window = new WindowHost(engine, width, height) { ScreenshotPath = screenshot, LockStep = lockStep };
         var font = new DynamicFont(engine.Log);
         engine.Services.Register(font);
         window.Painter.Font = font;
@@ -90,6 +91,16 @@ public static class AppRunner
     public static int Run(AppOptions options)
     {
         string first = options.Scene ?? SceneNames.Menu;
+        Kaomi.AvatarTraceFile? trace;
+        try
+        {
+            trace = options.Trace is null ? null : Kaomi.AvatarTraceFile.Create(options.Trace);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
         var engine = CreateEngine(options);
         return Guarded(engine, () =>
         {
@@ -99,13 +110,19 @@ public static class AppRunner
                 return 2;
             }
             if (options.Select is not null) StaticClassVariable.NewSceneObjType = options.Select;
+            if (trace is not null)
+            {
+                engine.Services.Register(trace);
+                // A trace must repeat exactly: OpenCV's parallel cascade search may order its candidates differently from run to run.
+                OpenCvSharp.Cv2.SetNumThreads(1);
+            }
             if (options.Headless && options.Screenshot is not null)
                 engine.Log.Warning("--screenshot needs the window; ignored with --headless");
 
             ReplayCam? recorder = null;
             using (IHost host = options.Headless
                 ? new HeadlessHost(engine)
-                : OpenWindow(engine, options.Width, options.Height, options.Screenshot))
+                : OpenWindow(engine, options.Width, options.Height, options.Screenshot, lockStep: options.Trace is not null))
             {
                 engine.Scenes.LoadNow(first);
                 if (options.Record is not null) recorder = CommandLineRecorder(engine, options.Record);

@@ -9,9 +9,7 @@ public static class SceneCatalog
 {
     private static readonly string[] NotBuiltYet =
     {
-        SceneNames.Avatar, SceneNames.BodyTracking3D,
-        SceneNames.AvatarSamples, SceneNames.AvatarVideo, SceneNames.OpenCvLicense,
-        SceneNames.Puppet2, SceneNames.Puppet3, SceneNames.Humanoid,
+        SceneNames.BodyTracking3D,
     };
 
     public static IReadOnlyList<(string Name, Action<AppEngine> Build)> All { get; } = BuildList();
@@ -31,7 +29,12 @@ public static class SceneCatalog
             (SceneNames.Surface, SurfaceScene.Build),
             (SceneNames.BodyTracking2D, BodyTrackingScene.Build),
             (SceneNames.EnvironmentProbes, EnvironmentProbesScene.Build),
+            (SceneNames.Avatar, AvatarScene.Build),
+            (SceneNames.AvatarVideo, AvatarScene.BuildVideo),
+            (SceneNames.AvatarSamples, KaomiExampleScene.Build),
+            (SceneNames.OpenCvLicense, OpenCvLicenseScene.Build),
         };
+        foreach (var (scene, character) in AvatarScene.Characters) list.Add((scene, AvatarScene.WithCharacter(character)));
         foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
         return list;
     }

@@ -21,4 +21,7 @@ public static class SceneNames
     public const string Puppet2 = "Puppet2KaomiExample";
     public const string Puppet3 = "Puppet3KaomiExample";
     public const string Humanoid = "HumanoidKaomiExample";
+
+    /// <summary>The scenes that show a face-driven avatar.</summary>
+    public static IReadOnlyList<string> AvatarScenes { get; } = [Avatar, AvatarVideo, Puppet2, Puppet3, Humanoid];
 }

@@ -82,6 +82,9 @@ public sealed class CameraFrameProvider : Behaviour, ICameraFrameProvider
         }
     }
 
+    /// <summary>The index of the frame <see cref="GetMat"/> holds: the video frame for a file, a count for a device; −1 before any.</summary>
+    public long FrameIndex => GetMat() is null ? -1 : _grabber!.Exchange.FrontIndex;
+
     public Mat? GetMat()
     {
         Refresh();

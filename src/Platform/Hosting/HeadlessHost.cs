@@ -15,7 +15,10 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
 
     private readonly Queue<InputSnapshot> _queued = new();
 
-    public HeadlessHost(AppEngine engine, float stepSeconds = 1f / 60f)
+    /// <summary>The fixed time step of a frame unless told otherwise.</summary>
+    public const float DefaultStepSeconds = 1f / 60f;
+
+    public HeadlessHost(AppEngine engine, float stepSeconds = DefaultStepSeconds)
     {
         Engine = engine;
         StepSeconds = stepSeconds;

@@ -72,6 +72,13 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>The offscreen target the frame is drawn into.</summary>
     internal RenderTexture2D Target => _target;
 
+    /// <summary>
+    /// Run frames as the headless host does: each first lets the engine's pending work (asset loads, a camera's first
+    /// frame) come in, and the clock advances by <see cref="HeadlessHost.StepSeconds"/>'s default, so that frame N
+    /// shows what a headless run's frame N shows (runs that are compared with one).
+    /// </summary>
+    public bool LockStep { get; set; }
+
     /// <summary>Where to save the last frame as PNG when the loop ends, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -95,8 +102,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; Engine.SetFocus(focus); }
             EnsureTarget();
+            if (LockStep) Engine.Pending.WaitAll(HeadlessHost.DefaultPendingTimeout, Engine.Quitting);
             var now = clock.Elapsed;
-            float dt = frames == 0 ? 1f / 60f : (float)(now - start).TotalSeconds;
+            float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : (float)(now - start).TotalSeconds;
             start = now;
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             _frameTime += clock.Elapsed - now;

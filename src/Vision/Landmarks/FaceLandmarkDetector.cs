@@ -60,6 +60,9 @@ public sealed class FaceLandmarkDetector : IDisposable
     /// <summary>What the search remembers between frames, and its settings (the search mode, how often the whole frame is searched).</summary>
     public FaceTrack Track { get; } = new();
 
+    /// <summary>The dlib release behind the landmark fit ("19.24.0"); throws as every native call does when the shim is missing.</summary>
+    public static string DlibVersion => DlibNative.DlibVersion;
+
     /// <summary>Makes <paramref name="frame"/> the current image (no copy, no flip).</summary>
     /// <exception cref="ArgumentException">The matrix is not continuous, or not 8-bit with 1, 3 or 4 channels.</exception>
     public void SetImage(Mat frame)

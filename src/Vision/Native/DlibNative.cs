@@ -25,6 +25,17 @@ internal static partial class DlibNative
         }
     }
 
+    /// <summary>The dlib release the shim was built against, as "major.minor.patch".</summary>
+    internal static string DlibVersion
+    {
+        get
+        {
+            DlibShim.Require();
+            int v = arv_dlib_version();
+            return $"{v / 10000}.{v / 100 % 100}.{v % 100}";
+        }
+    }
+
     internal static string Message(ReadOnlySpan<byte> error)
     {
         int end = error.IndexOf((byte)0);
@@ -33,6 +44,9 @@ internal static partial class DlibNative
 
     [LibraryImport(Library)]
     private static partial int arv_uses_avx2();
+
+    [LibraryImport(Library)]
+    private static partial int arv_dlib_version();
 
     [LibraryImport(Library)]
     internal static partial IntPtr arv_face_detector_create();

@@ -32,7 +32,7 @@ public class MenuOnTopTests
     }
 
     [Theory]
-    [InlineData(SceneNames.Puppet2, "This experience is on its way.")]
+    [InlineData(SceneNames.BodyTracking3D, "This experience is on its way.")]
     [InlineData(SceneNames.Rain, "Time")]
     public void The_open_menu_is_drawn_over_the_scenes_own_text(string scene, string sceneText)
     {
@@ -49,10 +49,10 @@ public class MenuOnTopTests
     public void A_click_on_the_open_menu_does_not_reach_the_scene_control_under_it()
     {
         // The placeholder's "Back to menu" lies under the open panel: the click is the panel's.
-        using var f = InSceneWithPanel(SceneNames.Puppet2, open: true);
+        using var f = InSceneWithPanel(SceneNames.BodyTracking3D, open: true);
         f.Click(new Vector2(140, 218));
         f.Frames(3);
-        Assert.Equal(SceneNames.Puppet2, f.ActiveScene);
+        Assert.Equal(SceneNames.BodyTracking3D, f.ActiveScene);
 
         // Folded away, the same control works.
         var panel = f.Object("Catalog Panel").GetComponent<UiPanelAnimator>()!;
@@ -66,7 +66,7 @@ public class MenuOnTopTests
     [InlineData(SceneNames.Menu)]
     [InlineData(SceneNames.Rain)]
     [InlineData(SceneNames.Surface)]
-    [InlineData(SceneNames.Puppet2)]
+    [InlineData(SceneNames.BodyTracking3D)]
     public void The_menu_button_wins_the_pointer_and_the_open_panel_has_no_control_where_it_was(string scene)
     {
         using var f = InSceneWithPanel(scene, open: false);

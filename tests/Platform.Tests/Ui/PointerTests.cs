@@ -147,6 +147,38 @@ public class PointerTests
     }
 
     [Theory]
+    // Position set before the first layout → offset once laid out (content 1000 in a 300 viewport: range 700).
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 700f)]
+    [InlineData(0.5f, 350f)]
+    [InlineData(7f, 0f)]      // clamped into 0..1
+    public void A_normalised_position_set_before_layout_is_applied_once_the_content_is_laid_out_and_scrolling_reports_the_new_one(float position, float offset)
+    {
+        UiScrollView view = null!;
+        var reported = new List<float>();
+        using var f = new UiFixture(c =>
+        {
+            var scroll = UiKit.Element(c, "Scroll");
+            scroll.Rect().At(0, 0, 300, 300);
+            scroll.AddComponent(new UiBox());
+            view = scroll.AddComponent(new UiScrollView());
+            var content = UiKit.Element(scroll, "Content");
+            content.Rect().TopBand(0, 1000);
+            view.Content = content.Rect();
+            view.VerticalNormalizedPosition = position;
+            view.ValueChanged += reported.Add;
+        });
+        f.Host.Step();
+        Assert.Equal(offset, view.Offset, 1);
+        Assert.Empty(reported);
+
+        f.Drag(new Vector2(50, 250), new Vector2(50, 250 + offset - 140));
+        Assert.Equal(140f, view.Offset, 1);
+        Assert.Equal(0.8f, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(0.8f, reported[^1], 3);
+    }
+
+    [Theory]
     [InlineData(300f, 1000f, 0f, 0f, 90f)]
     [InlineData(300f, 1000f, 700f, 210f, 90f)]
     [InlineData(300f, 1000f, 350f, 105f, 90f)]
