@@ -223,7 +223,33 @@ public sealed class Mp4Writer : IMediaWriter
     {
         long next = 0;
         byte[]? previous = null;
+        // The newest picture waits for the next one (or the segment's end) before it is written: a picture stamped
+        // in the slot of the one before it (clock jitter) takes the following slot, unless that lies past the end.
+        (byte[] Frame, long Slot)? pending = null;
         var stdin = _ffmpeg.StandardInput.BaseStream;
+
+        void Drop(byte[] frame)
+        {
+            Interlocked.Increment(ref _dropped);
+            _spareFrames.Add(frame);
+        }
+
+        void Place(byte[] frame, long slot)
+        {
+            if (slot < next) { Drop(frame); return; }
+            for (; next < slot; next++)
+            {
+                Write(stdin, previous ?? frame);
+                Interlocked.Increment(ref _repeated);
+            }
+            Write(stdin, frame);
+            Interlocked.Increment(ref _written);
+            next++;
+            Interlocked.Exchange(ref _asked, next);
+            if (previous is not null) _spareFrames.Add(previous);
+            previous = frame;
+        }
+
         try
         {
             foreach (var (frame, timestamp) in _frames.GetConsumingEnumerable())
@@ -231,7 +257,14 @@ public sealed class Mp4Writer : IMediaWriter
                 long slot = timestamp * FrameRate / 1_000_000_000;
                 if (frame is null)
                 {
-                    // The slots up to the segment's end repeat the last picture (the next segment's first takes the slot the end falls in).
+                    // The segment ends in this slot: the pending picture goes in before it, and the slots up to it
+                    // repeat the last picture (the next segment's first takes the slot the end falls in).
+                    if (pending is { } last)
+                    {
+                        if (last.Slot <= slot) Place(last.Frame, last.Slot);
+                        else Drop(last.Frame);
+                    }
+                    pending = null;
                     if (previous is null) continue;
                     for (; next < slot; next++)
                     {
@@ -241,21 +274,17 @@ public sealed class Mp4Writer : IMediaWriter
                     Interlocked.Exchange(ref _asked, next);
                     continue;
                 }
-                // A frame a slot early (clock jitter) takes the next slot; one further behind was superseded.
-                if (slot < next - 1) { Interlocked.Increment(ref _dropped); _spareFrames.Add(frame); continue; }
-                slot = Math.Max(slot, next);
-                for (; next < slot; next++)
+                if (pending is not { } waiting)
                 {
-                    Write(stdin, previous ?? frame);
-                    Interlocked.Increment(ref _repeated);
+                    pending = (frame, slot);
+                    continue;
                 }
-                Write(stdin, frame);
-                Interlocked.Increment(ref _written);
-                next++;
-                Interlocked.Exchange(ref _asked, next);
-                if (previous is not null) _spareFrames.Add(previous);
-                previous = frame;
+                // Two pictures in one slot: the later takes the next; one further behind was superseded.
+                if (slot < waiting.Slot) { Drop(frame); continue; }
+                Place(waiting.Frame, waiting.Slot);
+                pending = (frame, Math.Max(slot, waiting.Slot + 1));
             }
+            if (pending is { } final) Place(final.Frame, final.Slot);
         }
         finally
         {

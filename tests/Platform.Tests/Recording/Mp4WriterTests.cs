@@ -23,24 +23,27 @@ public sealed class Mp4WriterTests : IDisposable
         writer.CommitFrame(frame, timestamp);
     }
 
-    public static TheoryData<long[], long, long, long, long> Timelines => new()
+    public static TheoryData<long[], long, long, long, long, long> Timelines => new()
     {
-        // timestamps (in frames of 1/60 s), the segment's end (same units, 0 for none), slots written, pictures, repeats
-        { new long[] { 0, 1, 2, 3, 4, 5 }, 0, 6, 6, 0 },
-        { new long[] { 0, 1, 5, 6 }, 0, 7, 4, 3 },      // the app drew nothing for three slots: the previous picture fills them
-        { new long[] { 3, 4 }, 0, 5, 2, 3 },            // a late first picture fills the start
-        { new long[] { 0, 1, 2 }, 9, 9, 3, 6 },         // the clock ran on after the last picture: it stands to the end
-        { new long[] { 0, 1, 2 }, 3, 3, 3, 0 },         // ... and adds nothing when the end follows it
+        // timestamps (in frames of 1/60 s), the segment's end (same units, 0 for none), slots written, pictures, repeats, dropped
+        { new long[] { 0, 1, 2, 3, 4, 5 }, 0, 6, 6, 0, 0 },
+        { new long[] { 0, 1, 5, 6 }, 0, 7, 4, 3, 0 },      // the app drew nothing for three slots: the previous picture fills them
+        { new long[] { 3, 4 }, 0, 5, 2, 3, 0 },            // a late first picture fills the start
+        { new long[] { 0, 1, 2 }, 9, 9, 3, 6, 0 },         // the clock ran on after the last picture: it stands to the end
+        { new long[] { 0, 1, 2 }, 3, 3, 3, 0, 0 },         // ... and adds nothing when the end follows it
+        { new long[] { 0, 1, 1, 3 }, 0, 4, 4, 0, 0 },      // two pictures in one slot (clock jitter): the later takes the next
+        { new long[] { 0, 1, 2, 3, 3 }, 3, 4, 4, 0, 1 },   // ... but not past the segment's end: the file stays as long as the clock ran
+        { new long[] { 0, 1, 1, 1, 2 }, 0, 4, 4, 0, 1 },   // a third in one slot was superseded
     };
 
     [Theory, MemberData(nameof(Timelines))]
-    public async Task Each_slot_of_the_clock_gets_a_picture_so_the_file_lasts_as_long_as_the_clock_ran(long[] at, long end, long slots, long pictures, long repeats)
+    public async Task Each_slot_of_the_clock_gets_a_picture_so_the_file_lasts_as_long_as_the_clock_ran(long[] at, long end, long slots, long pictures, long repeats, long dropped)
     {
         using var writer = NewWriter(sampleRate: 48000);
         for (int i = 0; i < at.Length; i++) Commit(writer, at[i] * Frame + Frame / 3, (byte)(i * 40));
         if (end > 0) writer.HoldLastFrame(end * Frame + Frame / 3);
         string path = await writer.FinishWriting();
-        Assert.Equal(new RecordingStats(slots, pictures, repeats, 0), writer.Stats);
+        Assert.Equal(new RecordingStats(slots, pictures, repeats, dropped), writer.Stats);
         var probe = MediaProbe.Read(path)!;
         Assert.Equal(slots, probe.Video!.Frames);
         Assert.Equal((64, 48), (probe.Video.Width, probe.Video.Height));
