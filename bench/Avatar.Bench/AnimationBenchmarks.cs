@@ -3,10 +3,7 @@ using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Rendering;
-using ArStudio.Platform.Settings;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Kaomi;
 using OpenCvSharp;
 
@@ -19,14 +16,9 @@ namespace ArStudio.Avatar.Bench;
 /// body and eyes, against <see cref="AnimatorPose"/> without it.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class AnimationBenchmarks
 {
-    private sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1 << 2).WithWarmupCount(3).WithIterationCount(15));
-    }
-
     private string dir = "";
     private HeadlessHost host = null!;
     private AvatarAnimationStages stages = null!;
@@ -38,10 +30,7 @@ public class AnimationBenchmarks
     public void Setup()
     {
         dir = Directory.CreateTempSubdirectory("arstudio-animation-bench-").FullName;
-        var folders = AppFolders.Resolve(dir);
-        var log = new Log(null, ArStudio.Platform.Engine.LogLevel.Warning, Console.Error);
-        var engine = new AppEngine(folders, log, new JsonFileSettingsStore(folders.SettingsFile, log),
-            new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, log), hasGraphics: false);
+        var engine = BenchEngine.Create(dir);
         host = new HeadlessHost(engine);
         var store = new AssetStore(engine, new FolderOrigin(Content()), Path.Combine(dir, "cache"));
         engine.Services.Register<IAssetStore>(store);

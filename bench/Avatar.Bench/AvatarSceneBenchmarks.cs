@@ -2,8 +2,6 @@ using ArStudio.App.Launch;
 using ArStudio.App.Scenes;
 using ArStudio.Platform.Hosting;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Kaomi;
 using OpenCvSharp;
 
@@ -15,14 +13,9 @@ namespace ArStudio.Avatar.Bench;
 /// operation is two engine frames, the one the optimiser skips and the one it tracks. One core, OpenCV single-threaded.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class AvatarSceneBenchmarks
 {
-    private sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1 << 2).WithWarmupCount(3).WithIterationCount(15));
-    }
-
     private string dir = "";
     private Mat frame = null!;
     private HeadlessHost host = null!;

@@ -1,9 +1,6 @@
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
-using ArStudio.Platform.Settings;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Kaomi;
 using OpenCvSharp;
 
@@ -16,14 +13,9 @@ namespace ArStudio.Avatar.Bench;
 /// others are one stage's pass on an offered frame. Pinned to one core, OpenCV single-threaded.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class PipelineBenchmarks
 {
-    private sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1 << 2).WithWarmupCount(3).WithIterationCount(15));
-    }
-
     private string dir = "";
     private Mat frame = null!;
     private HeadlessHost host = null!;
@@ -35,10 +27,7 @@ public class PipelineBenchmarks
     {
         Cv2.SetNumThreads(1);
         dir = Directory.CreateTempSubdirectory("arstudio-avatar-bench-").FullName;
-        var folders = AppFolders.Resolve(dir);
-        var log = new Log(null, ArStudio.Platform.Engine.LogLevel.Warning, Console.Error);
-        var engine = new AppEngine(folders, log, new JsonFileSettingsStore(folders.SettingsFile, log),
-            new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, log), hasGraphics: false);
+        var engine = BenchEngine.Create(dir);
         host = new HeadlessHost(engine);
 
         frame = BenchFrame.WithFixtureFace();
