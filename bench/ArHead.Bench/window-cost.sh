@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # The selfie scene's drawn frame as the window host itself logs it ("a frame took X ms without the wait, of which
 # drawing Y ms a drawn frame"), in a 1280x720 window under Xvfb: one JSON line a run, with the load average and the
-# CPU time of the whole run (app and X server). Runs the app of the checkout ROOT (default: this one), so two
-# checkouts can be compared run by run.
+# CPU time used. Runs the app of the checkout ROOT (default: this one), so two checkouts can be compared run by run.
 #   bench/ArHead.Bench/window-cost.sh [ROOT] [RUNS] [paced]
-# Without "paced" the camera video advances one frame per engine frame for 600 frames; with it the video keeps its
-# own clock and the run is stopped after 15 s.
+# Without "paced" the camera video advances one frame per engine frame for 600 frames (CPU: the whole run, app and
+# X server); with it the video keeps its own clock and the app is asked to quit after 15 s (CPU: the app's own).
 set -euo pipefail
 root=$(cd "${1:-$(dirname "$0")/../..}" && pwd)
 runs=${2:-3}
@@ -15,10 +14,18 @@ for ((i = 1; i <= runs; i++)); do
   load=$(cut -d' ' -f1-3 /proc/loadavg)
   start=$(date +%s.%N)
   args=(--scene ARHeadWebCamTextureExample --select Faces/0 --data-dir "$data")
-  TIMEFORMAT='%U %S'
   if [ "$paced" = paced ]; then
-    cpu=$( { time timeout -s TERM 15 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$root/run" "${args[@]}" >/dev/null 2>&1 || true; } 2>&1 )
+    xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$root/run" "${args[@]}" >/dev/null 2>&1 &
+    runner=$!
+    sleep 15
+    # The app is the process started with this run's own data folder; SIGTERM quits it as its quit button does.
+    app=$(pgrep -f -- "ArStudio.dll .*--data-dir $data" | head -n 1)
+    hz=$(getconf CLK_TCK)
+    cpu=$(awk -v hz="$hz" '{ printf "%.3f %.3f", $14 / hz, $15 / hz }' "/proc/$app/stat")
+    kill -TERM "$app"
+    wait "$runner" || true
   else
+    TIMEFORMAT='%U %S'
     cpu=$( { time xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$root/run" "${args[@]}" --frames 600 >/dev/null 2>&1; } 2>&1 )
   fi
   wall=$(echo "$(date +%s.%N) - $start" | bc)
