@@ -32,6 +32,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _targetCurrent; // the target holds the last drawn picture (frames drawn straight to the screen leave it behind)
+    private bool _lastFrameOfRun;
 
     public WindowHost(AppEngine engine, int width, int height)
     {
@@ -108,6 +109,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             var now = clock.Elapsed;
             float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : (float)(now - start).TotalSeconds;
             start = now;
+            _lastFrameOfRun = maxFrames > 0 && frames == maxFrames - 1;
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             _frameTime += clock.Elapsed - now;
             frames++;
@@ -214,7 +216,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
         _reasons[(int)LastRedraw]++;
         var phases = PhaseClock;
         phases?.Start();
-        if (_capture.Filming || FrameRendered is not null)
+        // The closing screenshot of a run is taken from its last frame as drawn, before the frame's end loads a scene or destroys objects.
+        bool closingShot = ScreenshotPath is not null && (_lastFrameOfRun || Engine.QuitRequested);
+        if (_capture.Filming || FrameRendered is not null || closingShot)
         {
             // Recordings film the target in the middle of the frame, so the frame is made there and copied onto the screen.
             Raylib.BeginTextureMode(_target);
