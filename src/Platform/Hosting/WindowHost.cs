@@ -11,8 +11,8 @@ namespace ArStudio.Platform.Hosting;
 /// <summary>
 /// The frame-loop host on raylib (not the phone-style host bridge of Platform/Host): a resizable window titled
 /// "ArStudio". Each frame draws its cameras in depth order, then the engine's UI and GUI pass, onto the back buffer;
-/// screenshots and recordings read an offscreen target instead, which holds the picture while a recording films
-/// and is drawn again when a screenshot is taken.
+/// screenshots and recordings read an offscreen target instead, which holds the picture while a recording films and
+/// in a run's last frame when it ends with a screenshot, and is drawn again for a screenshot taken between frames.
 /// </summary>
 public sealed class WindowHost : IHost, IFrameRenderer
 {
