@@ -21,7 +21,14 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
     public RecordingStats Stats => new(FrameTimestamps.Count, FrameTimestamps.Count, 0, 0);
 
     public byte[] RentFrame() => new byte[Width * Height * 4];
-    public void CommitFrame(byte[] rgba, long timestamp) => FrameTimestamps.Add(timestamp);
+    /// <summary>The last frame handed over (RGBA, rows bottom first).</summary>
+    public byte[]? LastFrame { get; private set; }
+
+    public void CommitFrame(byte[] rgba, long timestamp)
+    {
+        FrameTimestamps.Add(timestamp);
+        LastFrame = rgba;
+    }
     public List<long> Holds { get; } = new();
 
     public void HoldLastFrame(long timestamp) => Holds.Add(timestamp);

@@ -297,5 +297,6 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        LitShader.Forget();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ArStudio.Platform.Rendering;
 
 namespace ArStudio.Platform.Recording;
@@ -24,12 +25,19 @@ public sealed class CameraInput : IDisposable
 
     public IReadOnlyList<SceneCamera> Cameras => _cameras;
 
+    /// <summary>Frames filmed, and the main thread's time spent on them (rendering, reading back, handing over): recording's cost to the frame.</summary>
+    public long FramesFilmed { get; private set; }
+    public TimeSpan FilmingTime { get; private set; }
+
     private void OnFrameDrawn()
     {
         if (_clock.Paused) return;
+        long start = Stopwatch.GetTimestamp();
         var frame = _writer.RentFrame();
         _capture.RenderCameras(_cameras, _writer.Width, _writer.Height, frame);
         _writer.CommitFrame(frame, _clock.Timestamp);
+        FramesFilmed++;
+        FilmingTime += Stopwatch.GetElapsedTime(start);
     }
 
     public void Dispose()
