@@ -50,6 +50,42 @@ public sealed class Mp4WriterTests : IDisposable
         Assert.NotNull(probe.Audio);
     }
 
+    /// <remarks>
+    /// An app drawing at the clock's rate stamps its pictures with the frame loop's jitter (sleeps in whole
+    /// milliseconds, uneven frames): near a slot's edge a picture a little early or a little late must still take the
+    /// slot it was due in, not repeat the one before; at a lower rate the repeats are the slots it had no picture for.
+    /// </remarks>
+    [Theory]
+    [InlineData(60, 0.97, 0.10)]   // pictures close after the slots' starts, some of them just past the next start
+    [InlineData(60, 0.03, 0.10)]   // ... close after them, some just before
+    [InlineData(60, 0.80, 0.30)]
+    [InlineData(50, 0.50, 0.10)]   // a slower app: one slot in six repeats
+    public async Task Pictures_of_a_jittering_frame_clock_take_one_slot_each(int appRate, double phase, double jitter)
+    {
+        const int pictures = 300;
+        using var writer = NewWriter();
+        var random = new Random(7);
+        double seconds = 0;
+        for (int i = 0; i < pictures; i++)
+        {
+            seconds = (1 + i + phase + jitter * (2 * random.NextDouble() - 1)) / appRate;
+            Commit(writer, (long)(seconds * 1e9), (byte)i);
+            // As fast as an app can draw, but not faster than the encoder takes them (a full queue drops, as it should).
+            int committed = i + 1;
+            Assert.True(SpinWait.SpinUntil(() => writer.Stats is var s && s.FramesWritten + s.FramesDropped >= committed - 4, 10_000));
+        }
+        long end = (long)((seconds + 1.0 / appRate) * 1e9);
+        writer.HoldLastFrame(end);
+        await writer.FinishWriting();
+        var stats = writer.Stats;
+        double clock = end * 60 / 1e9; // the clock's length in slots
+        Assert.Equal((pictures, 0L), (stats.FramesWritten, stats.FramesDropped));
+        Assert.True(Math.Abs(stats.FramesAsked - clock) <= 1, $"{stats.FramesAsked} slots for a clock of {clock:0.00}");
+        // The slots the app drew nothing for, and the one the last picture's hold may add.
+        long due = Math.Max(0, (long)clock - pictures) + 1;
+        Assert.True(stats.FramesRepeated <= due, $"{stats.FramesRepeated} repeats, at most {due} due ({stats})");
+    }
+
     [Fact]
     public void A_missing_ffmpeg_is_a_clear_error()
     {
