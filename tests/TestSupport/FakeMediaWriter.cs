@@ -18,7 +18,12 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
     public bool Dropped { get; private set; }
     public bool Finished { get; private set; }
     public Exception? FinishError { get; set; }
-    public RecordingStats Stats => new(FrameTimestamps.Count, FrameTimestamps.Count, 0, 0);
+    public RecordingStats Stats => new(FrameTimestamps.Count + UnchangedTimestamps.Count, FrameTimestamps.Count + UnchangedTimestamps.Count, 0, 0, UnchangedTimestamps.Count);
+
+    /// <summary>The stamps of frames handed over as showing the last picture unchanged.</summary>
+    public List<long> UnchangedTimestamps { get; } = new();
+
+    public void CommitUnchanged(long timestamp) => UnchangedTimestamps.Add(timestamp);
 
     public byte[] RentFrame() => new byte[Width * Height * 4];
     /// <summary>The last frame handed over (RGBA, rows bottom first).</summary>

@@ -18,23 +18,39 @@ internal sealed class WindowCameraCapture : ICameraCapture
     private const int GlUnsignedByte = 0x1401;
 
     private readonly WindowHost _host;
+    private readonly List<IUiDrawable> _ui = new();
+    private readonly List<Canvas> _canvases = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
 
     public WindowCameraCapture(WindowHost host)
     {
         _host = host;
-        host.CamerasDrawn += () => FrameDrawn?.Invoke();
+        host.CamerasDrawn += () => _frameDrawn?.Invoke();
+        host.FrameKept += () => FrameKept?.Invoke();
     }
 
-    public event Action? FrameDrawn;
+    private Action? _frameDrawn;
+    private bool _needsPicture;
 
-    /// <summary>Someone films the frames (a recording): every frame's picture must then be drawn.</summary>
-    public bool Filming => FrameDrawn is not null;
+    public event Action? FrameDrawn
+    {
+        add { _frameDrawn += value; _needsPicture = true; }
+        remove => _frameDrawn -= value;
+    }
+
+    public event Action? FrameKept;
+
+    /// <summary>
+    /// Someone films the frames (a recording) and has no picture yet: the frame must be drawn. Once filmed, frames
+    /// whose picture nothing changed are kept and filmed as unchanged.
+    /// </summary>
+    public bool Filming => _frameDrawn is not null && _needsPicture;
 
     public unsafe void RenderCameras(IReadOnlyList<SceneCamera> cameras, int width, int height, byte[] rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("The pixel buffer is smaller than the frame");
+        _needsPicture = false;
         var engine = _host.Engine;
         var frame = _host.Target.Texture;
         bool frameHoldsThem = width <= frame.Width && height <= frame.Height && FrameContent.Cameras(engine).SequenceEqual(cameras.OrderBy(c => c.Depth));
@@ -73,13 +89,14 @@ internal sealed class WindowCameraCapture : ICameraCapture
     }
 
     /// <summary>The camera-space canvases shown in front of the filmed cameras (the frame draws them only in its UI pass).</summary>
-    private static List<Canvas> FilmedCanvases(AppEngine engine, IReadOnlyList<SceneCamera> cameras)
+    private List<Canvas> FilmedCanvases(AppEngine engine, IReadOnlyList<SceneCamera> cameras)
     {
-        var filmed = new List<Canvas>();
-        foreach (var ui in FrameContent.UiDrawables(engine))
+        FrameContent.UiDrawables(engine, _ui);
+        _canvases.Clear();
+        foreach (var ui in _ui)
             if (ui is Canvas { RenderMode: CanvasRenderMode.CameraSpace, IsShown: true } canvas && canvas.Camera is not null && cameras.Contains(canvas.Camera))
-                filmed.Add(canvas);
-        return filmed;
+                _canvases.Add(canvas);
+        return _canvases;
     }
 
     private void EnsureTarget(int width, int height)

@@ -69,6 +69,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Raised inside each frame once its cameras are drawn, before the UI (recordings film from here).</summary>
     internal event Action? CamerasDrawn;
 
+    /// <summary>Raised for a frame that kept the last picture (recordings film it as unchanged).</summary>
+    internal event Action? FrameKept;
+
     /// <summary>The offscreen target the frame is drawn into.</summary>
     internal RenderTexture2D Target => _target;
 
@@ -181,6 +184,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             FramesKept++;
             _reasons[0]++;
             Raylib.PollInputEvents(); // what ending a drawn frame does besides showing it
+            FrameKept?.Invoke();
             return;
         }
         FramesDrawn++;

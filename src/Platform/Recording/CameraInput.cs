@@ -4,8 +4,8 @@ using ArStudio.Platform.Rendering;
 namespace ArStudio.Platform.Recording;
 
 /// <summary>
-/// Films the given scene cameras into a writer once every drawn frame, stamped by the recording clock; the frame
-/// is encoded on the writer's thread. Disposing it detaches it from the writer, the last picture held to the clock's time.
+/// Films the given scene cameras into a writer once every frame, stamped by the recording clock: a drawn frame is read
+/// back, one that kept the last picture is handed over as unchanged; the frames are encoded on the writer's thread. Disposing it detaches it from the writer, the last picture held to the clock's time.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {
@@ -21,6 +21,7 @@ public sealed class CameraInput : IDisposable
         _capture = capture;
         _cameras = cameras.ToArray();
         capture.FrameDrawn += OnFrameDrawn;
+        capture.FrameKept += OnFrameKept;
     }
 
     public IReadOnlyList<SceneCamera> Cameras => _cameras;
@@ -40,9 +41,17 @@ public sealed class CameraInput : IDisposable
         FilmingTime += Stopwatch.GetElapsedTime(start);
     }
 
+    // The capture draws the first frame after it is attached, so the writer has a picture to keep.
+    private void OnFrameKept()
+    {
+        if (_clock.Paused) return;
+        _writer.CommitUnchanged(_clock.Timestamp);
+    }
+
     public void Dispose()
     {
         _capture.FrameDrawn -= OnFrameDrawn;
+        _capture.FrameKept -= OnFrameKept;
         _writer.HoldLastFrame(_clock.Timestamp);
     }
 }

@@ -50,6 +50,27 @@ public sealed class Mp4WriterTests : IDisposable
         Assert.NotNull(probe.Audio);
     }
 
+    /// <remarks>Frames the app kept the last picture for ("u": unchanged) show it again without a picture of their own.</remarks>
+    [Theory]
+    [InlineData("0 1u 2u 3", 4, 4, 0, 0, 2)]
+    [InlineData("0 1u 3u", 4, 3, 1, 0, 2)]       // a slot with no frame at all still repeats
+    [InlineData("0 1u 1u 2", 4, 4, 0, 0, 2)]     // two in one slot: the later takes the next, as pictures do
+    [InlineData("1u 2 3u", 4, 2, 2, 1, 1)]       // unchanged before any picture: nothing to show, dropped
+    public async Task Unchanged_frames_show_the_last_picture_in_their_slot(string timeline, long slots, long written, long repeats, long dropped, long unchanged)
+    {
+        using var writer = NewWriter();
+        byte shade = 0;
+        foreach (var entry in timeline.Split(' '))
+        {
+            long at = long.Parse(entry.TrimEnd('u')) * Frame + Frame / 3;
+            if (entry.EndsWith('u')) writer.CommitUnchanged(at);
+            else Commit(writer, at, shade += 40);
+        }
+        string path = await writer.FinishWriting();
+        Assert.Equal(new RecordingStats(slots, written, repeats, dropped, unchanged), writer.Stats);
+        Assert.Equal(slots, MediaProbe.Read(path)!.Video!.Frames);
+    }
+
     /// <remarks>
     /// An app drawing at the clock's rate stamps its pictures with the frame loop's jitter (sleeps in whole
     /// milliseconds, uneven frames): near a slot's edge a picture a little early or a little late must still take the
