@@ -294,8 +294,15 @@ public sealed class Mp4Writer : IMediaWriter
                     pending = (frame, slot);
                     continue;
                 }
-                // Two pictures in one slot: the later takes the next; one further behind was superseded.
-                if (slot < waiting.Slot) { Drop(frame); continue; }
+                // Two pictures in one slot: the later takes the next; one further behind was superseded. An unchanged
+                // frame shows nothing new: it gives way to a drawn one, and one that has no slot left is no loss.
+                if (slot < waiting.Slot)
+                {
+                    if (ReferenceEquals(frame, Unchanged)) continue;
+                    if (ReferenceEquals(waiting.Frame, Unchanged)) pending = (frame, waiting.Slot);
+                    else Drop(frame);
+                    continue;
+                }
                 Place(waiting.Frame, waiting.Slot);
                 pending = (frame, Math.Max(slot, waiting.Slot + 1));
             }

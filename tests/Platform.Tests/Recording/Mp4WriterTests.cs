@@ -56,6 +56,8 @@ public sealed class Mp4WriterTests : IDisposable
     [InlineData("0 1u 3u", 4, 3, 1, 0, 2)]       // a slot with no frame at all still repeats
     [InlineData("0 1u 1u 2", 4, 4, 0, 0, 2)]     // two in one slot: the later takes the next, as pictures do
     [InlineData("1u 2 3u", 4, 2, 2, 1, 1)]       // unchanged before any picture: nothing to show, dropped
+    [InlineData("0 0 0u 1", 3, 3, 0, 0, 0)]      // no slot left for an unchanged frame: nothing is lost
+    [InlineData("0 0u 0 1", 3, 3, 0, 0, 0)]      // a drawn picture takes the slot an unchanged frame waited for
     public async Task Unchanged_frames_show_the_last_picture_in_their_slot(string timeline, long slots, long written, long repeats, long dropped, long unchanged)
     {
         using var writer = NewWriter();
