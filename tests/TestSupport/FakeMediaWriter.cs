@@ -18,10 +18,22 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
     public bool Dropped { get; private set; }
     public bool Finished { get; private set; }
     public Exception? FinishError { get; set; }
-    public RecordingStats Stats => new(FrameTimestamps.Count, FrameTimestamps.Count, 0, 0);
+    public RecordingStats Stats => new(FrameTimestamps.Count + UnchangedTimestamps.Count, FrameTimestamps.Count + UnchangedTimestamps.Count, 0, 0, UnchangedTimestamps.Count);
+
+    /// <summary>The stamps of frames handed over as showing the last picture unchanged.</summary>
+    public List<long> UnchangedTimestamps { get; } = new();
+
+    public void CommitUnchanged(long timestamp) => UnchangedTimestamps.Add(timestamp);
 
     public byte[] RentFrame() => new byte[Width * Height * 4];
-    public void CommitFrame(byte[] rgba, long timestamp) => FrameTimestamps.Add(timestamp);
+    /// <summary>The last frame handed over (RGBA, rows bottom first).</summary>
+    public byte[]? LastFrame { get; private set; }
+
+    public void CommitFrame(byte[] rgba, long timestamp)
+    {
+        FrameTimestamps.Add(timestamp);
+        LastFrame = rgba;
+    }
     public List<long> Holds { get; } = new();
 
     public void HoldLastFrame(long timestamp) => Holds.Add(timestamp);

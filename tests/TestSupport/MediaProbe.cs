@@ -39,11 +39,16 @@ public sealed record MediaProbe(IReadOnlyList<MediaProbe.Stream> Streams)
     }
 
     /// <summary>One picture of the video, <paramref name="secondsBeforeEnd"/> before its end, as RGB24 rows top first.</summary>
-    public static byte[] Picture(string path, double secondsBeforeEnd = 0.1)
+    public static byte[] Picture(string path, double secondsBeforeEnd = 0.1) =>
+        Decode("-sseof", $"-{secondsBeforeEnd.ToString(CultureInfo.InvariantCulture)}", "-i", path);
+
+    /// <summary>An image file (a PNG screenshot) as RGB24 rows top first.</summary>
+    public static byte[] Image(string path) => Decode("-i", path);
+
+    private static byte[] Decode(params string[] input)
     {
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-sseof", $"-{secondsBeforeEnd.ToString(CultureInfo.InvariantCulture)}", "-i", path,
-                     "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1" })
+        foreach (var a in new[] { "-v", "error" }.Concat(input).Concat(new[] { "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1" }))
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         _ = p.StandardError.ReadToEndAsync();

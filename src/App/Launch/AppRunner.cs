@@ -135,7 +135,8 @@ public static class AppRunner
             {
                 video = recorder.lastSavedPath, width = recorder.videoWidth, height = recorder.videoHeight,
                 framesAsked = stats.FramesAsked, framesWritten = stats.FramesWritten,
-                framesRepeated = stats.FramesRepeated, framesDropped = stats.FramesDropped,
+                framesRepeated = stats.FramesRepeated, framesDropped = stats.FramesDropped, framesUnchanged = stats.FramesUnchanged,
+                filmingMsPerFrame = recorder.framesFilmed == 0 ? 0 : Math.Round(recorder.filmingTime.TotalMilliseconds / recorder.framesFilmed, 2),
             }));
             return 0;
         });

@@ -55,6 +55,10 @@ public sealed class ReplayCam : Behaviour
     public string? lastSavedPath;
     public RecordingStats lastStats;
 
+    /// <summary>The frames filmed in the recording so far and the main thread's time spent filming them.</summary>
+    public long framesFilmed;
+    public TimeSpan filmingTime;
+
     /// <summary>The time source of new recording clocks (nanoseconds), null for real time.</summary>
     public Func<long>? clockSource;
 
@@ -94,6 +98,8 @@ public sealed class ReplayCam : Behaviour
         // Held until the microphone hears: its start-up (up to 1.5 s cold) would otherwise open the file with silence
         // and a frozen first picture. The button's ring starts its clock once this returns, so the two start together.
         recordingClock = new RecordingClock(paused: true, clockSource);
+        framesFilmed = 0;
+        filmingTime = TimeSpan.Zero;
         videoWidth = EvenDown(Engine.ScreenWidth);
         videoHeight = EvenDown(Engine.ScreenHeight);
         int sampleRate = outputSampleRate > 0 ? outputSampleRate : FallbackSampleRate;
@@ -331,6 +337,11 @@ public sealed class ReplayCam : Behaviour
 
     private void DetachInputs()
     {
+        if (cameraInput is not null)
+        {
+            framesFilmed += cameraInput.FramesFilmed;
+            filmingTime += cameraInput.FilmingTime;
+        }
         cameraInput?.Dispose();
         cameraInput = null;
         audioInput?.Dispose();

@@ -6,7 +6,7 @@ namespace ArStudio.Platform.Hosting;
 /// <param name="TextureVersion">The textures' content version (it grows with every upload).</param>
 /// <param name="Scene">A fingerprint of the 3D passes: the cameras, how they clear and look, the drawables they show.</param>
 /// <param name="Animating">A camera shows a drawable that changes by itself (animation, particles).</param>
-/// <param name="Filming">A recording films every drawn frame.</param>
+/// <param name="Filming">A recording has begun filming and has no picture yet.</param>
 /// <param name="Now">Time since the host started.</param>
 public readonly record struct FrameFacts(
     bool Requested, bool UiChanged, long TextureVersion, int Scene, bool Animating, bool Filming, int Width, int Height, TimeSpan Now);

@@ -72,6 +72,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Raised inside each frame once its cameras are drawn, before the UI (recordings film from here).</summary>
     internal event Action? CamerasDrawn;
 
+    /// <summary>Raised for a frame that kept the last picture (recordings film it as unchanged).</summary>
+    internal event Action? FrameKept;
+
     /// <summary>The offscreen target the frame is drawn into while it is filmed.</summary>
     internal RenderTexture2D Target => _target;
 
@@ -139,21 +142,14 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Why the last frame was drawn, or <see cref="RedrawReason.None"/> when it kept the picture before it.</summary>
     public RedrawReason LastRedraw { get; private set; }
 
-    /// <summary>
-    /// Sleeps until the frame after <paramref name="due"/> is due at the engine's target rate (none when it is 0 or
-    /// less). Deadlines follow each other, so sleeps that overrun by a little still average the target rate; a
-    /// frame that ran late starts the count again instead of hurrying to catch up.
-    /// </summary>
+    /// <summary>Sleeps until the frame after <paramref name="due"/> is due at the engine's target rate (see <see cref="FramePacer"/>).</summary>
     private TimeSpan WaitForNextFrame(Stopwatch clock, TimeSpan due)
     {
-        int fps = Engine.Time.TargetFrameRate;
         var now = clock.Elapsed;
-        if (fps <= 0) return now;
-        due += TimeSpan.FromSeconds(1.0 / fps);
-        if (due < now) return now;
-        int ms = (int)(due - now).TotalMilliseconds;
+        var next = FramePacer.Next(due, now, Engine.Time.TargetFrameRate);
+        int ms = (int)(next - now).TotalMilliseconds;
         if (ms > 0) Thread.Sleep(ms);
-        return due;
+        return next;
     }
 
     /// <summary>Saves the last drawn frame as a PNG file.</summary>
@@ -208,6 +204,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             FramesKept++;
             _reasons[0]++;
             Raylib.PollInputEvents(); // what ending a drawn frame does besides showing it
+            FrameKept?.Invoke();
             return;
         }
         FramesDrawn++;
@@ -218,7 +215,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         phases?.Start();
         // The closing screenshot of a run is taken from its last frame as drawn, before the frame's end loads a scene or destroys objects.
         bool closingShot = ScreenshotPath is not null && (_lastFrameOfRun || Engine.QuitRequested);
-        if (_capture.Filming || FrameRendered is not null || closingShot)
+        if (_capture.Listening || FrameRendered is not null || closingShot)
         {
             // Recordings film the target in the middle of the frame, so the frame is made there and copied onto the screen.
             Raylib.BeginTextureMode(_target);
@@ -364,5 +361,6 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Engine.Shutdown();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        LitShader.Forget();
     }
 }

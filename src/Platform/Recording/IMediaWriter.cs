@@ -23,6 +23,9 @@ public interface IMediaWriter : IDisposable
     /// <summary>Hands over one RGBA frame, rows bottom first (as a GPU reads them back); the writer owns the array from here.</summary>
     void CommitFrame(byte[] rgba, long timestamp);
 
+    /// <summary>The app's frame at <paramref name="timestamp"/> shows the last picture committed unchanged (nothing to read back).</summary>
+    void CommitUnchanged(long timestamp);
+
     /// <summary>
     /// The clock ran on to <paramref name="timestamp"/> (a segment's end): the last picture stands until then, so that
     /// the file is as long as the time recorded even when the app drew its last frame a while before.

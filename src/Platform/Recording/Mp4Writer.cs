@@ -7,8 +7,9 @@ namespace ArStudio.Platform.Recording;
 
 /// <summary>
 /// An MP4 file (H.264, AAC) written by an ffmpeg child process: frames go to its standard input, samples through a
-/// named pipe, each from its own thread. Frames land in the 1/fps slot of their timestamp; a slot the app drew no
-/// frame for repeats the previous picture, so the video lasts as long as the clock ran. The file is fragmented
+/// named pipe, each from its own thread. Frames land in the 1/fps slot of their timestamp (one the app kept the last
+/// picture for shows it again); a slot the app had no frame for repeats the previous picture, so the video lasts as
+/// long as the clock ran. The file is fragmented
 /// (a fragment every quarter second, flushed at once), so a recording cut off by a crash still plays up to its last fragment.
 /// </summary>
 public sealed class Mp4Writer : IMediaWriter
@@ -32,7 +33,10 @@ public sealed class Mp4Writer : IMediaWriter
     private readonly TaskCompletionSource<string> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile string? _pipeError;
     private volatile bool _audioOpened;
-    private long _asked, _written, _repeated, _dropped;
+    private long _asked, _written, _repeated, _dropped, _unchanged;
+
+    /// <summary>Stands in the queue for a frame that showed the last picture unchanged.</summary>
+    private static readonly byte[] Unchanged = [];
     private long _latestFrame;
     private bool _finishing;
 
@@ -70,7 +74,9 @@ public sealed class Mp4Writer : IMediaWriter
                 args.Add(a);
         }
         int gop = Math.Max(1, (int)Math.Round(keyFrameIntervalSeconds * frameRate));
-        foreach (var a in new[] { "-map", "0:v", "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-tune", "zerolatency", "-pix_fmt", "yuv420p",
+        // Four encoder threads keep well ahead of 60 fps at 1280x720 with a quarter less CPU than one per core (mostly
+        // the threads' own overhead), which the app's software rasteriser and face tracking need; fewer slices lose no quality.
+        foreach (var a in new[] { "-map", "0:v", "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-tune", "zerolatency", "-threads", "4", "-pix_fmt", "yuv420p",
                      "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}", "-g", $"{gop}", "-keyint_min", $"{gop}" })
             args.Add(a);
         if (sound)
@@ -122,20 +128,30 @@ public sealed class Mp4Writer : IMediaWriter
     public int ProcessId => _ffmpeg.Id;
 
     public RecordingStats Stats => new(Interlocked.Read(ref _asked), Interlocked.Read(ref _written),
-        Interlocked.Read(ref _repeated), Interlocked.Read(ref _dropped));
+        Interlocked.Read(ref _repeated), Interlocked.Read(ref _dropped), Interlocked.Read(ref _unchanged));
 
     public byte[] RentFrame() => _spareFrames.TryTake(out var frame) ? frame : new byte[Width * Height * 4];
 
     public void CommitFrame(byte[] rgba, long timestamp)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} frame has {Width * Height * 4} bytes, not {rgba.Length}");
+        Queue(rgba, timestamp);
+    }
+
+    public void CommitUnchanged(long timestamp) => Queue(Unchanged, timestamp);
+
+    private void Queue(byte[] frame, long timestamp)
+    {
         if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
         // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
-        if (_frames.IsAddingCompleted || _frames.Count >= QueuedFrames || !_frames.TryAdd((rgba, timestamp)))
-        {
-            Interlocked.Increment(ref _dropped);
-            _spareFrames.Add(rgba);
-        }
+        if (_frames.IsAddingCompleted || _frames.Count >= QueuedFrames || !_frames.TryAdd((frame, timestamp)))
+            Drop(frame);
+    }
+
+    private void Drop(byte[] frame)
+    {
+        Interlocked.Increment(ref _dropped);
+        if (!ReferenceEquals(frame, Unchanged)) _spareFrames.Add(frame);
     }
 
     public void HoldLastFrame(long timestamp)
@@ -228,24 +244,23 @@ public sealed class Mp4Writer : IMediaWriter
         (byte[] Frame, long Slot)? pending = null;
         var stdin = _ffmpeg.StandardInput.BaseStream;
 
-        void Drop(byte[] frame)
-        {
-            Interlocked.Increment(ref _dropped);
-            _spareFrames.Add(frame);
-        }
-
         void Place(byte[] frame, long slot)
         {
-            if (slot < next) { Drop(frame); return; }
+            bool unchanged = ReferenceEquals(frame, Unchanged);
+            // An unchanged frame before any picture (none can be, the capture draws first) has nothing to show.
+            if (slot < next || unchanged && previous is null) { Drop(frame); return; }
+            var picture = unchanged ? previous! : frame;
             for (; next < slot; next++)
             {
-                Write(stdin, previous ?? frame);
+                Write(stdin, previous ?? picture);
                 Interlocked.Increment(ref _repeated);
             }
-            Write(stdin, frame);
+            Write(stdin, picture);
             Interlocked.Increment(ref _written);
+            if (unchanged) Interlocked.Increment(ref _unchanged);
             next++;
             Interlocked.Exchange(ref _asked, next);
+            if (unchanged) return;
             if (previous is not null) _spareFrames.Add(previous);
             previous = frame;
         }
@@ -279,8 +294,15 @@ public sealed class Mp4Writer : IMediaWriter
                     pending = (frame, slot);
                     continue;
                 }
-                // Two pictures in one slot: the later takes the next; one further behind was superseded.
-                if (slot < waiting.Slot) { Drop(frame); continue; }
+                // Two pictures in one slot: the later takes the next; one further behind was superseded. An unchanged
+                // frame shows nothing new: it gives way to a drawn one, and one that has no slot left is no loss.
+                if (slot < waiting.Slot)
+                {
+                    if (ReferenceEquals(frame, Unchanged)) continue;
+                    if (ReferenceEquals(waiting.Frame, Unchanged)) pending = (frame, waiting.Slot);
+                    else Drop(frame);
+                    continue;
+                }
                 Place(waiting.Frame, waiting.Slot);
                 pending = (frame, Math.Max(slot, waiting.Slot + 1));
             }

@@ -83,6 +83,9 @@ internal static class LitShader
     private static Shader? _shader;
     private static int _cameraLitLocation, _glowLocation, _reflectivityLocation;
 
+    /// <summary>The window's GPU context is gone: a later window makes the shader again (its program id would name nothing there).</summary>
+    public static void Forget() => _shader = null;
+
     public static Shader Get()
     {
         if (_shader is { } s) return s;

@@ -102,7 +102,7 @@ public sealed class IdleWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_of_the_idle_menu_films_every_frame_and_once_it_ends_the_picture_is_kept_again()
+    public void A_recording_of_the_idle_menu_films_every_frame_drawing_only_the_first_and_once_it_ends_films_none()
     {
         _window.Run(5);
         var writer = new FakeMediaWriter("menu.mp4", 320, 240, 60, 0, 0);
@@ -110,11 +110,12 @@ public sealed class IdleWindowTests : IDisposable
         long drawn = _window.FramesDrawn;
         using (new CameraInput(writer, new RecordingClock(), capture, FrameContent.Cameras(_engine)))
             _window.Run(30);
-        Assert.Equal(30, writer.FrameTimestamps.Count);
-        Assert.Equal(30, _window.FramesDrawn - drawn);
+        // The first frame is drawn so that the recording has a picture; the others keep it and are filmed as unchanged.
+        Assert.Equal((1, 29), (writer.FrameTimestamps.Count, writer.UnchangedTimestamps.Count));
+        Assert.Equal(1, _window.FramesDrawn - drawn);
         _window.Run(3);
         Assert.Equal(RedrawReason.None, _window.LastRedraw);
-        Assert.Equal(30, writer.FrameTimestamps.Count);
+        Assert.Equal((1, 29), (writer.FrameTimestamps.Count, writer.UnchangedTimestamps.Count));
     }
 
     [Fact]

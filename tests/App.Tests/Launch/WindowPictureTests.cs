@@ -11,7 +11,7 @@ using Xunit;
 
 namespace ArStudio.App.Tests.Launch;
 
-/// <summary>What the window shows is what its screenshot holds, whether or not a recording films the frames.</summary>
+/// <summary>What the window shows is what its screenshot holds, whether or not a recording films the frames (and it films every drawn one).</summary>
 [Collection("window")]
 public sealed class WindowPictureTests : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class WindowPictureTests : IDisposable
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("arstudio-picture-");
     private readonly AppEngine _engine;
     private readonly WindowHost _window;
+    private UiText _caption = null!;
 
     public WindowPictureTests()
     {
@@ -34,7 +35,7 @@ public sealed class WindowPictureTests : IDisposable
             Span(UiKit.Panel(canvas, "Veil", new Color(250, 220, 30, 128), radius: 0), new(0, 0), new(0.5f, 1));
             var card = UiKit.Panel(canvas, "Card", new Color(20, 20, 20, 160));
             Span(card, new(0.25f, 0.25f), new(0.9f, 0.75f));
-            UiKit.Label(card, "Caption", "Seen as saved", color: Color.White);
+            _caption = UiKit.Label(card, "Caption", "Seen as saved", color: Color.White);
         });
         _engine.Scenes.LoadNow("Veiled");
     }
@@ -54,8 +55,14 @@ public sealed class WindowPictureTests : IDisposable
         var writer = new FakeMediaWriter("veiled.mp4", Width, Height, 60, 0, 0);
         using (filmed ? new CameraInput(writer, new RecordingClock(), _engine.Services.Get<ICameraCapture>(), FrameContent.Cameras(_engine)) : null)
         {
-            _window.Run(3);
-            Assert.True(_window.FramesDrawn > 0);
+            // A caption that changes every frame: each frame is drawn, and a recording films each one.
+            long drawn = _window.FramesDrawn;
+            for (int i = 0; i < 3; i++)
+            {
+                _caption.Text = $"Seen as saved, {i}";
+                _window.Run(1);
+            }
+            Assert.Equal(3, _window.FramesDrawn - drawn);
             Thread.Sleep(50); // the picture swapped in reaches the X server
             var screen = ScreenPixels.Read(Width, Height);
             string png = Path.Combine(_dir.FullName, "shot.png");
@@ -63,6 +70,7 @@ public sealed class WindowPictureTests : IDisposable
             var saved = SavedPixels(png);
 
             Assert.Equal(filmed ? 3 : 0, writer.FrameTimestamps.Count);
+            Assert.Empty(writer.UnchangedTimestamps);
             Assert.True(Distinct(saved) >= 4, $"only {Distinct(saved)} colours in the screenshot");
             int differing = 0, largest = 0;
             for (int i = 0; i < saved.Length; i += 3)

@@ -50,6 +50,65 @@ public sealed class Mp4WriterTests : IDisposable
         Assert.NotNull(probe.Audio);
     }
 
+    /// <remarks>Frames the app kept the last picture for ("u": unchanged) show it again without a picture of their own.</remarks>
+    [Theory]
+    [InlineData("0 1u 2u 3", 4, 4, 0, 0, 2)]
+    [InlineData("0 1u 3u", 4, 3, 1, 0, 2)]       // a slot with no frame at all still repeats
+    [InlineData("0 1u 1u 2", 4, 4, 0, 0, 2)]     // two in one slot: the later takes the next, as pictures do
+    [InlineData("1u 2 3u", 4, 2, 2, 1, 1)]       // unchanged before any picture: nothing to show, dropped
+    [InlineData("0 0 0u 1", 3, 3, 0, 0, 0)]      // no slot left for an unchanged frame: nothing is lost
+    [InlineData("0 0u 0 1", 3, 3, 0, 0, 0)]      // a drawn picture takes the slot an unchanged frame waited for
+    public async Task Unchanged_frames_show_the_last_picture_in_their_slot(string timeline, long slots, long written, long repeats, long dropped, long unchanged)
+    {
+        using var writer = NewWriter();
+        byte shade = 0;
+        foreach (var entry in timeline.Split(' '))
+        {
+            long at = long.Parse(entry.TrimEnd('u')) * Frame + Frame / 3;
+            if (entry.EndsWith('u')) writer.CommitUnchanged(at);
+            else Commit(writer, at, shade += 40);
+        }
+        string path = await writer.FinishWriting();
+        Assert.Equal(new RecordingStats(slots, written, repeats, dropped, unchanged), writer.Stats);
+        Assert.Equal(slots, MediaProbe.Read(path)!.Video!.Frames);
+    }
+
+    /// <remarks>
+    /// An app drawing at the clock's rate stamps its pictures with the frame loop's jitter (sleeps in whole
+    /// milliseconds, uneven frames): near a slot's edge a picture a little early or a little late must still take the
+    /// slot it was due in, not repeat the one before; at a lower rate the repeats are the slots it had no picture for.
+    /// </remarks>
+    [Theory]
+    [InlineData(60, 0.97, 0.10)]   // pictures close after the slots' starts, some of them just past the next start
+    [InlineData(60, 0.03, 0.10)]   // ... close after them, some just before
+    [InlineData(60, 0.80, 0.30)]
+    [InlineData(50, 0.50, 0.10)]   // a slower app: one slot in six repeats
+    public async Task Pictures_of_a_jittering_frame_clock_take_one_slot_each(int appRate, double phase, double jitter)
+    {
+        const int pictures = 300;
+        using var writer = NewWriter();
+        var random = new Random(7);
+        double seconds = 0;
+        for (int i = 0; i < pictures; i++)
+        {
+            seconds = (1 + i + phase + jitter * (2 * random.NextDouble() - 1)) / appRate;
+            Commit(writer, (long)(seconds * 1e9), (byte)i);
+            // As fast as an app can draw, but not faster than the encoder takes them (a full queue drops, as it should).
+            int committed = i + 1;
+            Assert.True(SpinWait.SpinUntil(() => writer.Stats is var s && s.FramesWritten + s.FramesDropped >= committed - 4, 10_000));
+        }
+        long end = (long)((seconds + 1.0 / appRate) * 1e9);
+        writer.HoldLastFrame(end);
+        await writer.FinishWriting();
+        var stats = writer.Stats;
+        double clock = end * 60 / 1e9; // the clock's length in slots
+        Assert.Equal((pictures, 0L), (stats.FramesWritten, stats.FramesDropped));
+        Assert.True(Math.Abs(stats.FramesAsked - clock) <= 1, $"{stats.FramesAsked} slots for a clock of {clock:0.00}");
+        // The slots the app drew nothing for, and the one the last picture's hold may add.
+        long due = Math.Max(0, (long)clock - pictures) + 1;
+        Assert.True(stats.FramesRepeated <= due, $"{stats.FramesRepeated} repeats, at most {due} due ({stats})");
+    }
+
     [Fact]
     public void A_missing_ffmpeg_is_a_clear_error()
     {
