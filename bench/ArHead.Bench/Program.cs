@@ -12,10 +12,18 @@ using Raylib_cs;
 
 // Per-frame cost of the selfie scene on the 640x480 sample video, and the frame rate it sustains.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArHead.Bench [-- --paced-only]
+// (or "-- drawing" for the drawn frame and its phases alone, three times).
 string packaged = Path.Combine(AppContext.BaseDirectory, "assets", "packaged");
 string video = Path.Combine(packaged, AppServices.SampleVideoName);
 if (!File.Exists(video)) { Console.Error.WriteLine($"{video} is missing: run scripts/setup.sh"); return 1; }
 
+if (args.Contains("drawing"))
+{
+    // Only the drawn frame and its split, three rounds (Mesa reads LP_NUM_THREADS when the window opens).
+    Console.WriteLine($"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, load {File.ReadAllText("/proc/loadavg").Trim()}");
+    for (int round = 0; round < 3; round++) MeasureDrawing();
+    return 0;
+}
 var frames = new List<Mat>();
 using (var capture = new VideoCapture(video))
 using (var bgr = new Mat())
@@ -41,6 +49,7 @@ MeasureScene(1, window: false);
 // As with a webcam: the video at its own 30 fps, every camera frame tracked beside the drawing.
 MeasurePacedScene(60, seconds: 20);
 MeasurePacedScene(0, seconds: 20);
+MeasureDrawing();
 return 0;
 
 static void MeasureSteps(List<Mat> frames, string packaged, string model)
@@ -120,6 +129,62 @@ static void MeasureScene(int skipNum, bool window)
     string detection = skipNum == int.MaxValue ? "no detection" : $"detection on 1 new frame in {skipNum}";
     Console.WriteLine($"Scene {(window ? "in a 1280x720 window" : "headless (no drawing)")}, {detection}, one video frame per engine frame: " +
         $"{1000.0 / f.Mean:0.0} fps sustained (mean frame {f.Mean:0.00} ms, p95 {f.Percentile(0.95):0.00} ms, {f.Count} frames)");
+}
+
+// The selfie scene in a 1280x720 window, the item placed by the first camera frame's face and no detection after it,
+// so that the frame is the drawing: what a drawn frame costs as the window host draws it (wall clock, and the
+// process's CPU time, which counts the software rasteriser's threads), then the same frames again with each phase's
+// GPU work finished before the next (slower, but split by phase).
+static void MeasureDrawing()
+{
+    string dataDir = Directory.CreateTempSubdirectory("arhead-bench-").FullName;
+    var options = new AppOptions { Frames = 1, DataDir = dataDir, LogLevel = ArStudio.Platform.Engine.LogLevel.Warning };
+    var engine = AppRunner.CreateEngine(options, TextWriter.Null);
+    engine.Time.TargetFrameRate = 0;
+    StaticClassVariable.NewSceneObjType = "Faces/0";
+    var phases = new DrawPhaseClock();
+    const int measured = 400;
+    double frame, drawing, cpu;
+    long drawn;
+    using (var host = new WindowHost(engine, 1280, 720))
+    {
+        engine.Scenes.LoadNow(SceneNames.Selfie);
+        var controller = engine.Scenes.FindObjectOfType<ARHeadWebCamTextureExample>(includeInactive: true)!;
+        controller.skipNum = int.MaxValue;
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while ((controller.camera is null || controller.Provider?.IsPlaying != true) && DateTime.UtcNow < until)
+        {
+            host.Run(1);
+            Thread.Sleep(5);
+        }
+        host.Run(60); // the item loads and shows
+        var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var (cpu0, time0, drawn0) = (self.TotalProcessorTime, host.DrawTime, host.FramesDrawn);
+        var clock = Stopwatch.StartNew();
+        host.Run(measured);
+        frame = clock.Elapsed.TotalMilliseconds / measured;
+        self.Refresh();
+        drawn = host.FramesDrawn - drawn0;
+        cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / measured;
+        drawing = (host.DrawTime - time0).TotalMilliseconds / Math.Max(1, drawn);
+        host.PhaseClock = phases;
+        host.Run(measured);
+        host.PhaseClock = null;
+    }
+    engine.Log.Dispose();
+    Directory.Delete(dataDir, recursive: true);
+    Console.WriteLine($"Selfie in a 1280x720 window, no detection: frame {frame:0.00} ms, of which drawing {drawing:0.00} ms ({drawn} of {measured} drawn); " +
+        $"process CPU {cpu:0.00} ms a frame. Split with the GPU finished at each phase:");
+    Console.WriteLine(Stats.Header);
+    foreach (string phase in phases.Phases)
+    {
+        var stats = new Stats(phase);
+        foreach (double ms in phases.Durations(phase)) stats.Add(ms);
+        Console.WriteLine(stats);
+    }
+    foreach (var (name, values) in phases.Counts) Console.WriteLine($"{name}: {values.Average():0.0} a frame");
+    Console.WriteLine();
 }
 
 static void MeasurePacedScene(int frameRateCap, double seconds)

@@ -47,6 +47,9 @@ internal sealed class WindowCameraCapture : ICameraCapture
     /// </summary>
     public bool Filming => _frameDrawn is not null && _needsPicture;
 
+    /// <summary>Someone films the frames: each drawn frame is made in the host's target, where it is filmed.</summary>
+    public bool Listening => _frameDrawn is not null;
+
     public unsafe void RenderCameras(IReadOnlyList<SceneCamera> cameras, int width, int height, byte[] rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("The pixel buffer is smaller than the frame");

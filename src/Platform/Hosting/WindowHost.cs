@@ -10,8 +10,9 @@ namespace ArStudio.Platform.Hosting;
 
 /// <summary>
 /// The frame-loop host on raylib (not the phone-style host bridge of Platform/Host): a resizable window titled
-/// "ArStudio". Each frame is drawn into an offscreen target (cameras in depth order, then the engine's UI and
-/// GUI pass), which is then shown; screenshots and recordings read that target.
+/// "ArStudio". Each frame draws its cameras in depth order, then the engine's UI and GUI pass, onto the back buffer;
+/// screenshots and recordings read an offscreen target instead, which holds the picture while a recording films and
+/// in a run's last frame when it ends with a screenshot, and is drawn again for a screenshot taken between frames.
 /// </summary>
 public sealed class WindowHost : IHost, IFrameRenderer
 {
@@ -30,6 +31,8 @@ public sealed class WindowHost : IHost, IFrameRenderer
     private readonly long[] _reasons = new long[Enum.GetValues<RedrawReason>().Length];
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private bool _targetCurrent; // the target holds the last drawn picture (frames drawn straight to the screen leave it behind)
+    private bool _lastFrameOfRun;
 
     public WindowHost(AppEngine engine, int width, int height)
     {
@@ -63,7 +66,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
 
     IPainter2D IFrameRenderer.Painter => _ui;
 
-    /// <summary>Called after each frame is drawn, with the offscreen target holding it (for recording).</summary>
+    /// <summary>Called after each frame is drawn, with the offscreen target holding it (while someone listens, frames are made there).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
 
     /// <summary>Raised inside each frame once its cameras are drawn, before the UI (recordings film from here).</summary>
@@ -72,7 +75,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Raised for a frame that kept the last picture (recordings film it as unchanged).</summary>
     internal event Action? FrameKept;
 
-    /// <summary>The offscreen target the frame is drawn into.</summary>
+    /// <summary>The offscreen target the frame is drawn into while it is filmed.</summary>
     internal RenderTexture2D Target => _target;
 
     /// <summary>
@@ -109,6 +112,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             var now = clock.Elapsed;
             float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : (float)(now - start).TotalSeconds;
             start = now;
+            _lastFrameOfRun = maxFrames > 0 && frames == maxFrames - 1;
             Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
             _frameTime += clock.Elapsed - now;
             frames++;
@@ -132,6 +136,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
         set => _redraw.KeepAlive = value;
     }
 
+    /// <summary>Times the phases of each drawn frame when set (benchmarks; it slows the frame down).</summary>
+    public DrawPhaseClock? PhaseClock { get; set; }
+
     /// <summary>Why the last frame was drawn, or <see cref="RedrawReason.None"/> when it kept the picture before it.</summary>
     public RedrawReason LastRedraw { get; private set; }
 
@@ -148,6 +155,14 @@ public sealed class WindowHost : IHost, IFrameRenderer
     /// <summary>Saves the last drawn frame as a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
+        if (!_targetCurrent)
+        {
+            // Nothing has changed since the picture on screen was drawn (or it would have been drawn again): the same drawing into the target.
+            Raylib.BeginTextureMode(_target);
+            DrawPicture(FrameContent.Cameras(Engine), filming: false, phases: null);
+            Raylib.EndTextureMode();
+            _targetCurrent = true;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         // Translucent UI lowers the target's alpha; the picture on screen is opaque, so is the file.
@@ -164,6 +179,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(Math.Max(1, Engine.ScreenWidth), Math.Max(1, Engine.ScreenHeight));
         _hasTarget = true;
+        _targetCurrent = false;
     }
 
     // The UI and GUI pass only record their drawing; the picture is made in EndFrame, when it is known whether it changed.
@@ -195,21 +211,68 @@ public sealed class WindowHost : IHost, IFrameRenderer
         long drawStart = Stopwatch.GetTimestamp();
         LogFirstFrameOfScene();
         _reasons[(int)LastRedraw]++;
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.Black);
-        foreach (var camera in cameras) DrawCamera(camera, Engine.ScreenWidth, Engine.ScreenHeight);
-        CamerasDrawn?.Invoke();
-        _ui.Replay(_painter);
-        Raylib.EndTextureMode();
-        FrameRendered?.Invoke(_target);
+        var phases = PhaseClock;
+        phases?.Start();
+        // The closing screenshot of a run is taken from its last frame as drawn, before the frame's end loads a scene or destroys objects.
+        bool closingShot = ScreenshotPath is not null && (_lastFrameOfRun || Engine.QuitRequested);
+        if (_capture.Listening || FrameRendered is not null || closingShot)
+        {
+            // Recordings film the target in the middle of the frame, so the frame is made there and copied onto the screen.
+            Raylib.BeginTextureMode(_target);
+            DrawPicture(cameras, filming: true, phases);
+            Raylib.EndTextureMode();
+            _targetCurrent = true;
+            FrameRendered?.Invoke(_target);
+            Raylib.BeginDrawing();
+            ShowTarget();
+            phases?.Lap("target to screen");
+        }
+        else
+        {
+            // Straight onto the back buffer: a copy through the target is a second full-screen pass, on a software
+            // rasteriser about as dear as the backdrop. The target is drawn when a screenshot asks for it.
+            Raylib.BeginDrawing();
+            DrawPicture(cameras, filming: false, phases);
+            _targetCurrent = false;
+        }
+        Raylib.EndDrawing();
+        phases?.Lap("swap");
+        _drawTime += Stopwatch.GetElapsedTime(drawStart);
+    }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+    /// <summary>The frame's picture into the bound framebuffer: the cameras in depth order, then the UI and GUI pass.</summary>
+    private void DrawPicture(IReadOnlyList<SceneCamera> cameras, bool filming, DrawPhaseClock? phases)
+    {
+        // A first camera that clears with a colour clears all of it, depth included.
+        if (cameras.Count == 0 || cameras[0].Clear != CameraClear.Color) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            DrawCamera(cameras[i], Engine.ScreenWidth, Engine.ScreenHeight);
+            phases?.Lap($"camera {i} ({cameras[i].Owner.Name})");
+        }
+        if (filming)
+        {
+            CamerasDrawn?.Invoke();
+            phases?.Lap("filming");
+        }
+        _ui.Replay(_painter);
+        phases?.Lap("UI replay");
+        phases?.Count("UI draw operations", _ui.Count);
+    }
+
+    /// <summary>
+    /// Copies the target onto the whole back buffer. Without blending: the picture is opaque, but translucent UI leaves
+    /// the target's alpha below 1, and blended onto black the screen showed those pixels darker than the target holds.
+    /// </summary>
+    private void ShowTarget()
+    {
         var tex = _target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
-        Raylib.EndDrawing();
-        _drawTime += Stopwatch.GetElapsedTime(drawStart);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws one camera's view into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
