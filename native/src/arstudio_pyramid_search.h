@@ -23,9 +23,6 @@ public:
     typedef dlib::scan_fhog_pyramid<dlib::pyramid_down<6>> scanner_type;
     typedef std::vector<std::pair<double, dlib::rectangle>> hit_list;
 
-    // Below this many pixels an image is searched by dlib's own call: waking the helpers costs
-    // more than the few small levels save.
-    static constexpr long kMinThreadedPixels = 160L * 120L;
     static constexpr int kMaxThreads = 64;
 
     // The default thread count: one core left to the rest of the process, at most four.
@@ -50,7 +47,9 @@ public:
     template <typename image_type>
     void detect(const image_type& img, std::vector<dlib::rect_detection>& dets, double adjust_threshold) {
         const unsigned long levels = level_count(img);
-        if (threads_ == 1 || levels < 2 || num_rows(img) * num_columns(img) < kMinThreadedPixels) {
+        // Even a 160x120 search gains from the helpers (bench/Tracking.Bench `search`), so only a
+        // single level, which has nothing to share, goes to dlib's call.
+        if (threads_ == 1 || levels < 2) {
             detector_(img, dets, adjust_threshold);
             return;
         }
