@@ -11,7 +11,7 @@ using OpenCvSharp;
 using Raylib_cs;
 
 // Per-frame cost of the selfie scene on the 640x480 sample video, and the frame rate it sustains.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArHead.Bench
+// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArHead.Bench [-- --paced-only]
 string packaged = Path.Combine(AppContext.BaseDirectory, "assets", "packaged");
 string video = Path.Combine(packaged, AppServices.SampleVideoName);
 if (!File.Exists(video)) { Console.Error.WriteLine($"{video} is missing: run scripts/setup.sh"); return 1; }
@@ -28,10 +28,19 @@ using (var bgr = new Mat())
 Console.WriteLine($"{frames.Count} frames of {frames[0].Cols}x{frames[0].Rows}, {Environment.ProcessorCount} cores, AVX2 dlib: {ArStudio.Vision.Landmarks.FaceLandmarkDetector.UsesAvx2}");
 Console.WriteLine();
 
+if (args.Contains("--paced-only"))
+{
+    MeasurePacedScene(60, seconds: 20);
+    MeasurePacedScene(0, seconds: 20);
+    return 0;
+}
 MeasureSteps(frames, packaged, "sp_human_face_17_for_mobile.dat");
 MeasureSteps(frames, packaged, "sp_human_face_68.dat");
 foreach (int skip in new[] { 1, 2, 3, int.MaxValue }) MeasureScene(skip, window: true);
 MeasureScene(1, window: false);
+// As with a webcam: the video at its own 30 fps, every camera frame tracked beside the drawing.
+MeasurePacedScene(60, seconds: 20);
+MeasurePacedScene(0, seconds: 20);
 return 0;
 
 static void MeasureSteps(List<Mat> frames, string packaged, string model)
@@ -111,6 +120,51 @@ static void MeasureScene(int skipNum, bool window)
     string detection = skipNum == int.MaxValue ? "no detection" : $"detection on 1 new frame in {skipNum}";
     Console.WriteLine($"Scene {(window ? "in a 1280x720 window" : "headless (no drawing)")}, {detection}, one video frame per engine frame: " +
         $"{1000.0 / f.Mean:0.0} fps sustained (mean frame {f.Mean:0.00} ms, p95 {f.Percentile(0.95):0.00} ms, {f.Count} frames)");
+}
+
+static void MeasurePacedScene(int frameRateCap, double seconds)
+{
+    string dataDir = Directory.CreateTempSubdirectory("arhead-bench-").FullName;
+    var options = new AppOptions { DataDir = dataDir, LogLevel = ArStudio.Platform.Engine.LogLevel.Warning };
+    var engine = AppRunner.CreateEngine(options, TextWriter.Null);
+    engine.Time.TargetFrameRate = frameRateCap;
+    StaticClassVariable.NewSceneObjType = "Faces/0";
+    var tracking = new Stats("tracking (on the pool)");
+    ARHeadWebCamTextureExample controller;
+    long frames, drawn, offered, shown, dropped;
+    double frameMs, drawMs, elapsed;
+    using (var host = new WindowHost(engine, 1280, 720))
+    {
+        engine.Scenes.LoadNow(SceneNames.Selfie);
+        controller = engine.Scenes.FindObjectOfType<ARHeadWebCamTextureExample>(includeInactive: true)!;
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (controller.FramesShown < 30 && DateTime.UtcNow < until) host.Run(1);
+        (long frames0, long drawn0, var frameTime0, var drawTime0) = (host.FramesDrawn + host.FramesKept, host.FramesDrawn, host.FrameTime, host.DrawTime);
+        (long offered0, long shown0, long dropped0) = (controller.FramesOffered, controller.FramesShown, controller.FramesDropped);
+        var clock = Stopwatch.StartNew();
+        long lastShown = controller.FramesShown;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            // Uncapped, every frame is drawn: a frame that keeps its picture would say nothing about the room left.
+            if (frameRateCap <= 0) engine.Redraw.Request();
+            host.Run(1);
+            if (controller.FramesShown != lastShown) { lastShown = controller.FramesShown; tracking.Add(controller.LastTrackingMs); }
+        }
+        elapsed = clock.Elapsed.TotalSeconds;
+        frames = host.FramesDrawn + host.FramesKept - frames0;
+        drawn = host.FramesDrawn - drawn0;
+        frameMs = (host.FrameTime - frameTime0).TotalMilliseconds / frames;
+        drawMs = (host.DrawTime - drawTime0).TotalMilliseconds / Math.Max(1, drawn);
+        (offered, shown, dropped) = (controller.FramesOffered - offered0, controller.FramesShown - shown0, controller.FramesDropped - dropped0);
+    }
+    engine.Log.Dispose();
+    Directory.Delete(dataDir, recursive: true);
+    string cap = frameRateCap > 0 ? $"capped at {frameRateCap}" : "uncapped, every frame drawn";
+    Console.WriteLine($"Scene in a 1280x720 window, camera paced at the video's rate, tracked beside the frame loop, {cap}, {elapsed:0} s: " +
+        $"{frames / elapsed:0.0} fps ({frames} frames, {drawn} drawn); main thread {frameMs:0.00} ms a frame, drawing {drawMs:0.00} ms a drawn frame; " +
+        $"camera frames {offered} offered, {shown} shown with their pose, {dropped} dropped");
+    Console.WriteLine(Stats.Header);
+    Console.WriteLine(tracking);
 }
 
 /// <summary>Vision log lines to the console.</summary>

@@ -18,7 +18,20 @@ public sealed class FakeLandmarkDetector : ILandmarkDetector
 
     public int PartCount => Landmarks?.Count ?? 0;
 
-    public void SetImage(Mat frame) { }
+    /// <summary>While set and closed, a search waits for it to open (work held up on another thread).</summary>
+    public ManualResetEventSlim? Gate { get; set; }
+
+    /// <summary>The detector was disposed while a search was still using it.</summary>
+    public bool DisposedWhileInUse { get; private set; }
+
+    private int _inUse;
+
+    public void SetImage(Mat frame)
+    {
+        Interlocked.Increment(ref _inUse);
+        try { Gate?.Wait(TimeSpan.FromSeconds(10)); }
+        finally { Interlocked.Decrement(ref _inUse); }
+    }
 
     public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold)
     {
@@ -37,5 +50,9 @@ public sealed class FakeLandmarkDetector : ILandmarkDetector
         return Landmarks is null ? null : [.. Landmarks];
     }
 
-    public void Dispose() => IsDisposed = true;
+    public void Dispose()
+    {
+        if (Volatile.Read(ref _inUse) > 0) DisposedWhileInUse = true;
+        IsDisposed = true;
+    }
 }

@@ -41,12 +41,20 @@ public sealed class SelfieRig : IDisposable
     /// <summary>Makes the detector find one face whose landmarks are the head model seen in pose (rvec, tvec).</summary>
     public void ShowFace(Vector3 rvec, Vector3 tvec, int layout = 17, bool eyesOpen = true, bool mouthOpen = true)
     {
+        Settle();
         var model = new PinholeCamera(Camera.Width, Camera.Height);
         Detector.Landmarks = FaceFixtures.Landmarks(layout, rvec, tvec, model, eyesOpen, mouthOpen);
         Detector.Faces = [new Rect2f(100, 100, 200, 200)];
     }
 
-    public void NoFace() => Detector.Faces = [];
+    public void NoFace()
+    {
+        Settle();
+        Detector.Faces = [];
+    }
+
+    /// <summary>Waits for tracking running beside the frame loop, so that what the detector finds changes between frames only.</summary>
+    public void Settle() => T.Engine.Pending.WaitAll(TimeSpan.FromSeconds(10));
 
     /// <summary>Presses on the middle of a UI element for one frame and releases there.</summary>
     public void Click(ArStudio.Platform.Engine.SceneObject element)

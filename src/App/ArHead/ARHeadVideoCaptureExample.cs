@@ -27,15 +27,11 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     public string video_filepath = "";
     public LoopingVideo? capture;
 
-    private BackdropTexture? _backdrop;
-
     public ARHeadVideoCaptureExample() : base("sp_human_face_68.dat")
     {
         positionLowPass = 4f;
         rotationLowPass = 2f;
     }
-
-    public BackdropTexture? Backdrop => _backdrop;
 
     protected override string FivePointNotice => FivePointText;
     protected override Scalar FacePointColor { get; } = new(0, 255, 0);
@@ -47,7 +43,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     protected override void Start()
     {
         fpsMonitor = Engine.Scenes.FindObjectOfType<FpsMonitor>();
-        _backdrop = GetComponent<BackdropTexture>();
+        Backdrop = GetComponent<BackdropTexture>();
         SetTogglesFromFlags();
         ResolveShapePredictor();
         video_filepath = packagedVideoProvider?.Invoke(VIDEO_FILENAME) ?? "";
@@ -63,7 +59,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
             reason => ShowMessage(VideoFailureTitle, reason));
         if (capture is null) return;
         var first = capture.RgbMat;
-        _backdrop?.CreateTexture(first.Cols, first.Rows);
+        Backdrop?.CreateTexture(first.Cols, first.Rows);
         Transform.LocalScale = new Vector3(first.Cols, first.Rows, 1);
         AddOverlayLines(first.Cols, first.Rows);
         SetUpCameraModel(first.Cols, first.Rows);
@@ -90,7 +86,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
             mouth?.SetActive(false);
             axes?.SetActive(false);
         }
-        if (!frame.Empty()) _backdrop?.Upload(frame);
+        if (!frame.Empty()) Backdrop?.Upload(frame);
     }
 
     // H. Scene destroyed.
@@ -98,7 +94,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
     {
         capture?.Dispose();
         capture = null;
-        _backdrop?.DestroyTexture();
+        Backdrop?.DestroyTexture();
         ReleaseTracking();
     }
 

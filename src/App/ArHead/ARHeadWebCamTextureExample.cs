@@ -34,7 +34,6 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public SceneObject? currentGO;
 
     private ICameraFrameProvider? _provider;
-    private BackdropTexture? _backdrop;
     private IAssetStore? _store;
     private double _noticeUntil = double.NegativeInfinity;
 
@@ -50,7 +49,6 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public string? LoadFailure { get; private set; }
 
     public ICameraFrameProvider? Provider => _provider;
-    public BackdropTexture? Backdrop => _backdrop;
 
     /// <summary>The camera notice on screen, or null.</summary>
     public string? Notice => Engine.Time.UnscaledTime < _noticeUntil ? noticeText?.Text : null;
@@ -60,7 +58,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     {
         fpsMonitor = Engine.Scenes.FindObjectOfType<FpsMonitor>();
         _provider = GetComponent<ICameraFrameProvider>();
-        _backdrop = GetComponent<BackdropTexture>();
+        Backdrop = GetComponent<BackdropTexture>();
         _store = Engine.Services.TryGet<IAssetStore>();
         if (_provider is not null)
         {
@@ -148,7 +146,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         Log.Info("OnCameraInitialized");
         var frame = _provider!.GetMat();
         if (frame is null) return;
-        _backdrop?.CreateTexture(frame.Cols, frame.Rows);
+        Backdrop?.CreateTexture(frame.Cols, frame.Rows);
         Transform.LocalScale = new Vector3(frame.Cols, frame.Rows, 1);
         AddOverlayLines(_provider.Width, _provider.Height);
         SetUpCameraModel(frame.Cols, frame.Rows);
@@ -159,7 +157,8 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public void OnCameraDisposed()
     {
         Log.Info("OnCameraDisposed");
-        _backdrop?.DestroyTexture();
+        FinishTracking(show: false);
+        Backdrop?.DestroyTexture();
         camera = null;
     }
 
@@ -170,6 +169,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     {
         UpdateDetailsAndFade();
         noticeText?.Owner.Parent?.SetActive(Engine.Time.UnscaledTime < _noticeUntil);
+        CollectTrackedFrame();
         if (_provider is null || !_provider.IsPlaying || !_provider.DidUpdateThisFrame) return;
         var frame = _provider.GetMat();
         if (frame is null || camera is null) return;
@@ -177,9 +177,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
 
         bool detect = skipFrameCount == 0;
         skipFrameCount = (skipFrameCount + 1) % Math.Max(1, skipNum);
-        if (detect) TrackFrame(frame);
-
-        _backdrop?.Upload(frame);
+        OfferFrame(frame, detect);
     }
 
     // H. Scene destroyed.

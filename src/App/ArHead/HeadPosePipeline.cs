@@ -35,6 +35,13 @@ public abstract class HeadPosePipeline : Behaviour
     public bool enableLandmarkFilter;
     public bool shouldMoveARCamera;
 
+    /// <summary>
+    /// Track new frames on the thread pool while frames draw, so that the frame rate is the drawing's, not the
+    /// tracking's; each picture is shown with its own pose once tracked. Off: tracked inside the frame, so that
+    /// fixed-step runs show the same on the same frame every time.
+    /// </summary>
+    public bool trackOffFrameLoop;
+
     /// <summary>Tracked (around the last face) by default; <see cref="FaceSearchMode.WholeFrame"/> searches the whole frame on every frame and takes the first face.</summary>
     public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
 
@@ -79,6 +86,9 @@ public abstract class HeadPosePipeline : Behaviour
     public List<ParticleEmitter> mouthParticleSystem = new();
 
     protected FpsMonitor? fpsMonitor;
+    private OffFrameJob<TrackedFrame>? _tracking;
+    private Mat _trackedFrame = new(), _waitingFrame = new();
+    private bool _frameWaiting, _waitingDetect;
     private bool _hasPose;
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
@@ -100,6 +110,20 @@ public abstract class HeadPosePipeline : Behaviour
 
     /// <summary>How visible the anchor's content is now (0 to 1): it fades while the face is gone.</summary>
     public float ContentOpacity => _fade.Opacity;
+
+    /// <summary>
+    /// Frames handed over to be tracked off the frame loop, those shown with their pose, and those never shown (a newer
+    /// frame took the place of one waiting, or the camera set-up changed under it).
+    /// </summary>
+    public long FramesOffered { get; private set; }
+    public long FramesShown { get; private set; }
+    public long FramesDropped { get; private set; }
+
+    /// <summary>Milliseconds the last frame tracked off the frame loop took on its thread.</summary>
+    public double LastTrackingMs { get; private set; }
+
+    /// <summary>The backdrop the frames are shown on.</summary>
+    public BackdropTexture? Backdrop { get; protected set; }
 
     /// <summary>How the frame meets the screen: cropped to fill it, or whole with bars.</summary>
     protected abstract BackdropLayout LayoutFor(int frameWidth, int frameHeight, int screenWidth, int screenHeight);
@@ -153,6 +177,7 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Creates the detector; without one the picture, backdrop and buttons still run and the reason is on screen.</summary>
     protected void CreateDetector()
     {
+        FinishTracking(show: false);
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
             landmarkDetectorFactory, Log, reason =>
@@ -170,6 +195,8 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Backdrop size, camera matrix, projection and field of view for a frame on the current screen.</summary>
     protected void SetUpCameraModel(int frameWidth, int frameHeight)
     {
+        // A frame tracked for the old camera or screen would land in the new set-up.
+        FinishTracking(show: false);
         _layoutScreenWidth = Engine.ScreenWidth;
         _layoutScreenHeight = Engine.ScreenHeight;
         var layout = LayoutFor(frameWidth, frameHeight, Engine.ScreenWidth, Engine.ScreenHeight);
@@ -207,41 +234,112 @@ public abstract class HeadPosePipeline : Behaviour
         foreach (var o in new[] { axes, head, rightEye, leftEye, mouth }) o?.SetActive(false);
     }
 
-    /// <summary>Detection, landmarks, effects, pose and placement on one frame; a failure on this frame is logged and the frame goes on.</summary>
+    /// <summary>Detection, landmarks, effects, pose and placement on one frame, inside the frame; a failure on this frame is logged and the frame goes on.</summary>
     protected void TrackFrame(Mat frame)
     {
         if (faceLandmarkDetector is null) return;
-        try { Track(frame, faceLandmarkDetector); }
-        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
-        {
-            Log.Warning($"{GetType().Name}: tracking failed on this frame: {e.Message}");
-        }
+        Show(Analyse(frame, faceLandmarkDetector, new TrackingRequest(displayFacePoints, enableLandmarkFilter)));
     }
 
-    private void Track(Mat frame, ILandmarkDetector detector)
+    /// <summary>
+    /// A new frame for the backdrop, tracked first when <paramref name="detect"/>. Off the frame loop the frame is
+    /// copied and tracked on the thread pool while frames draw, and shown with its pose once tracked; a frame that
+    /// comes while one is being tracked waits, and a newer one takes its place.
+    /// </summary>
+    protected void OfferFrame(Mat frame, bool detect)
     {
-        detector.SetImage(frame);
-        // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
-        if (detector.FindFace(0.0) is not { } face)
+        if (!trackOffFrameLoop || faceLandmarkDetector is null)
         {
-            landmarkFilter?.Reset();
+            if (detect) TrackFrame(frame);
+            Backdrop?.Upload(frame);
             return;
         }
-        var points = detector.FitLandmarks(face);
-        if (points is null) return;
-        _fade.FaceSeen(Engine.Time.UnscaledTime);
-        if (displayFacePoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
+        FramesOffered++;
+        if (_frameWaiting) FramesDropped++;
+        frame.CopyTo(_waitingFrame);
+        _waitingDetect = detect;
+        _frameWaiting = true;
+        StartWaitingFrame();
+    }
 
-        var reading = LandmarkReading.Read(points);
-        if (reading is null)
+    /// <summary>Shows the frame tracked off the frame loop once it is done, with its pose, and starts on the frame waiting.</summary>
+    protected void CollectTrackedFrame()
+    {
+        if (_tracking is not null && _tracking.TryTake(out var tracked, out var error)) ShowTracked(tracked, error);
+        StartWaitingFrame();
+    }
+
+    /// <summary>Waits for the frame being tracked off the frame loop and shows it (or drops it, with the frame waiting), so that what it used may change.</summary>
+    protected void FinishTracking(bool show = true)
+    {
+        if (_tracking is not null && _tracking.Finish(out var tracked, out var error))
         {
-            if (_unsupportedCount != points.Count)
-                Log.Warning($"{GetType().Name}: no head model for {points.Count} landmarks; only the picture is shown");
-            _unsupportedCount = points.Count;
+            if (show) ShowTracked(tracked, error);
+            else FramesDropped++;
+        }
+        if (show || !_frameWaiting) return;
+        _frameWaiting = false;
+        FramesDropped++;
+    }
+
+    private void ShowTracked(TrackedFrame? tracked, Exception? error)
+    {
+        FramesShown++;
+        if (error is not null) Log.Exception($"{GetType().Name}: tracking", error);
+        else if (tracked is not null) Show(tracked);
+        Backdrop?.Upload(_trackedFrame);
+    }
+
+    private void StartWaitingFrame()
+    {
+        if (!_frameWaiting || faceLandmarkDetector is not { } detector) return;
+        _tracking ??= new OffFrameJob<TrackedFrame>(Engine, "face tracking");
+        if (_tracking.IsBusy) return;
+        (_trackedFrame, _waitingFrame) = (_waitingFrame, _trackedFrame);
+        _frameWaiting = false;
+        var frame = _trackedFrame;
+        var request = new TrackingRequest(displayFacePoints, enableLandmarkFilter);
+        if (!_waitingDetect)
+        {
+            _tracking.Start(() => TrackedFrame.Nothing);
             return;
         }
-        if (points.Count == 5 && fpsMonitor is not null) fpsMonitor.consoleText = FivePointNotice;
-        SolveAndPlace(reading, enableLandmarkFilter ? Steadied(frame, points) : points);
+        _tracking.Start(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var tracked = Analyse(frame, detector, request);
+            LastTrackingMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            return tracked;
+        });
+    }
+
+    /// <summary>The flags tracking reads, taken when a frame is handed over.</summary>
+    private readonly record struct TrackingRequest(bool DrawPoints, bool SteadyLandmarks);
+
+    /// <summary>Face, landmarks and pose on one frame; touches only the detector, the landmark filter and the solver, so it may run beside the frame loop.</summary>
+    private TrackedFrame Analyse(Mat frame, ILandmarkDetector detector, TrackingRequest request)
+    {
+        try
+        {
+            detector.SetImage(frame);
+            // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
+            if (detector.FindFace(0.0) is not { } face)
+            {
+                landmarkFilter?.Reset();
+                return TrackedFrame.Nothing;
+            }
+            var points = detector.FitLandmarks(face);
+            if (points is null) return TrackedFrame.Nothing;
+            if (request.DrawPoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
+            var reading = LandmarkReading.Read(points);
+            if (reading is null) return new TrackedFrame(true, points.Count, null, null, null);
+            var solved = poseSolver?.Solve(request.SteadyLandmarks ? Steadied(frame, points) : points);
+            return new TrackedFrame(true, points.Count, reading, solved, null);
+        }
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
+        {
+            return TrackedFrame.Nothing with { Failure = e.Message };
+        }
     }
 
     // Frames are taken at the filter's nominal frame rate (camera frames carry no media time).
@@ -255,9 +353,29 @@ public abstract class HeadPosePipeline : Behaviour
         return landmarkFilter.Process(frame, points)!;
     }
 
-    private void SolveAndPlace(LandmarkReading reading, IReadOnlyList<Point2f> points)
+    /// <summary>What a tracked frame changes in the scene: the fade, the notices, the effects and the anchor.</summary>
+    private void Show(TrackedFrame tracked)
     {
-        if (poseSolver?.Solve(points) is not { } solved) return;
+        if (tracked.Failure is { } failure)
+        {
+            Log.Warning($"{GetType().Name}: tracking failed on this frame: {failure}");
+            return;
+        }
+        if (!tracked.FaceFound) return;
+        _fade.FaceSeen(Engine.Time.UnscaledTime);
+        if (tracked.Reading is not { } reading)
+        {
+            if (_unsupportedCount != tracked.PointCount)
+                Log.Warning($"{GetType().Name}: no head model for {tracked.PointCount} landmarks; only the picture is shown");
+            _unsupportedCount = tracked.PointCount;
+            return;
+        }
+        if (tracked.PointCount == 5 && fpsMonitor is not null) fpsMonitor.consoleText = FivePointNotice;
+        if (tracked.Solution is { } solved) Place(reading, solved);
+    }
+
+    private void Place(LandmarkReading reading, HeadPoseSolution solved)
+    {
         solution = solved;
         if (solved.PreviousInView)
         {
@@ -305,6 +423,9 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Releases the detector, the pose solver and the landmark filter.</summary>
     protected void ReleaseTracking()
     {
+        FinishTracking(show: false);
+        _trackedFrame.Dispose();
+        _waitingFrame.Dispose();
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = null;
         poseSolver?.Dispose();
@@ -368,6 +489,8 @@ public abstract class HeadPosePipeline : Behaviour
     {
         if (enableLandmarkFilterToggle is null) return;
         enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
-        if (enableLandmarkFilter) landmarkFilter?.Reset();
+        if (!enableLandmarkFilter) return;
+        FinishTracking();
+        landmarkFilter?.Reset();
     }
 }

@@ -25,7 +25,7 @@ public sealed class PeopleTracking : Behaviour
     private readonly HogPeopleDetector _detector = new();
     private readonly Mat _shown = new();
     private Mat? _searched;
-    private Task<Rect[]>? _search;
+    private OffFrameJob<Rect[]>? _search;
     private Rect[] _people = [];
 
     /// <summary>The people boxes of the last finished search, in frame pixels.</summary>
@@ -41,27 +41,26 @@ public sealed class PeopleTracking : Behaviour
 
     protected override void Frame()
     {
-        if (_search is { IsCompleted: true } done)
+        _search ??= new OffFrameJob<Rect[]>(Engine, "a people search");
+        if (_search.TryTake(out var found, out var error))
         {
-            _search = null;
-            if (done.IsCompletedSuccessfully) _people = done.Result;
-            else Log.Exception("people search", done.Exception!.GetBaseException());
+            if (error is null) _people = found!;
+            else Log.Exception("people search", error);
             Searches++;
         }
         if (camera is not { IsPlaying: true, DidUpdateThisFrame: true } || camera.GetMat() is not { } frame) return;
-        if (_search is null)
+        if (!_search.IsBusy)
         {
             _searched ??= new Mat();
             frame.CopyTo(_searched);
             var input = _searched;
-            _search = Task.Run(() =>
+            _search.Start(() =>
             {
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                var found = _detector.Detect(input);
+                var people = _detector.Detect(input);
                 LastSearchMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                return found;
+                return people;
             });
-            Engine.Pending.Track(_search, "a people search");
         }
         Show(frame);
     }
@@ -93,7 +92,7 @@ public sealed class PeopleTracking : Behaviour
     protected override void Destroyed()
     {
         // The detector and the searched copy belong to a search that may still run.
-        if (_search is { } running) running.ContinueWith(_ => Release(), TaskScheduler.Default);
+        if (_search is not null) _search.AfterRunning(Release);
         else Release();
         camera?.Release();
         _shown.Dispose();

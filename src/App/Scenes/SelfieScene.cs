@@ -41,6 +41,8 @@ public static class SelfieScene
             },
             enableLowPassFilter = false,
             shouldMoveARCamera = false,
+            // A camera on the wall clock is tracked beside the drawing; fixed-step runs track inside the frame, so they repeat.
+            trackOffFrameLoop = engine.Services.TryGet<CameraSelection>()?.Pacing == VideoPacing.WallClock,
         };
         return BuildStage(engine, controller, o => o.AddComponent(provider));
     }

@@ -118,6 +118,10 @@ public sealed class WindowHost : IHost, IFrameRenderer
     public long FramesDrawn { get; private set; }
     public long FramesKept { get; private set; }
 
+    /// <summary>Time the frames took without the wait for the next one, and the part of it spent drawing pictures.</summary>
+    public TimeSpan FrameTime => _frameTime;
+    public TimeSpan DrawTime => _drawTime;
+
     /// <summary>The longest the window keeps one picture while nothing changes.</summary>
     public TimeSpan KeepAlive
     {
