@@ -59,6 +59,7 @@ public:
         adjust_threshold_ = adjust_threshold;
         built_ = 1;
         next_ = 0;
+        abandoned_ = false;
         pool_.run(job);
         merge(levels, dets);
     }
@@ -85,10 +86,13 @@ private:
             for (;;) {
                 const unsigned long l = search.next_.fetch_add(1);
                 if (l >= levels) return;
-                if (l == 0)
+                if (l == 0) {
                     search.scan(img, 0);
-                else
-                    search.scan(search.wait_for_level(l), l);
+                } else {
+                    const dlib::array2d<unsigned char>* image = search.wait_for_level(l);
+                    if (image == nullptr) return;
+                    search.scan(*image, l);
+                }
             }
         }
     };
@@ -108,29 +112,41 @@ private:
         return levels;
     }
 
-    // Each level down-sampled from the one before, as the scanner builds them.
+    // Each level down-sampled from the one before, as the scanner builds them. When building fails,
+    // the helpers waiting for a level give up and the pool rethrows the failure.
     template <typename image_type>
     void build_levels(const image_type& img, unsigned long levels) {
         dlib::pyramid_down<6> pyr;
-        for (unsigned long l = 1; l < levels; ++l) {
-            if (l == 1)
-                pyr(img, levels_[1].image);
-            else
-                pyr(levels_[l - 1].image, levels_[l].image);
+        try {
+            for (unsigned long l = 1; l < levels; ++l) {
+                if (l == 1)
+                    pyr(img, levels_[1].image);
+                else
+                    pyr(levels_[l - 1].image, levels_[l].image);
+                {
+                    std::lock_guard<std::mutex> lock(mutex_);
+                    built_ = l + 1;
+                }
+                level_built_.notify_all();
+            }
+        } catch (...) {
             {
                 std::lock_guard<std::mutex> lock(mutex_);
-                built_ = l + 1;
+                abandoned_ = true;
             }
             level_built_.notify_all();
+            throw;
         }
     }
 
-    const dlib::array2d<unsigned char>& wait_for_level(unsigned long l) {
+    // Level l's image once it is built; null when building was abandoned.
+    const dlib::array2d<unsigned char>* wait_for_level(unsigned long l) {
         if (built_.load() <= l) {
             std::unique_lock<std::mutex> lock(mutex_);
-            level_built_.wait(lock, [&] { return built_.load() > l; });
+            level_built_.wait(lock, [&] { return built_.load() > l || abandoned_; });
+            if (built_.load() <= l) return nullptr;
         }
-        return levels_[l].image;
+        return &levels_[l].image;
     }
 
     // detect_from_fhog_pyramid's work on one level, for every filter of the detector.
@@ -206,6 +222,7 @@ private:
     std::vector<dlib::rect_detection> accumulated_;
     double adjust_threshold_ = 0;
     std::atomic<unsigned long> next_{0}, built_{1};
+    bool abandoned_ = false;  // guarded by mutex_ while a search runs
     std::mutex mutex_;
     std::condition_variable level_built_;
 };
