@@ -40,7 +40,7 @@ public:
 
     int threads() const { return threads_; }
 
-    // 1 makes every search dlib's own single call; the helpers are made on the next large search.
+    // 1 makes every search dlib's own single call; the helpers are made on the next search of more than one level.
     void set_threads(int threads) { threads_ = std::max(1, std::min(kMaxThreads, threads)); }
 
     // What detector(img, dets, adjust_threshold) gives, searched on threads() threads.

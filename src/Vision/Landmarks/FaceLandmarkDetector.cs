@@ -58,10 +58,10 @@ public sealed class FaceLandmarkDetector : IDisposable
     public static bool UsesAvx2 => DlibNative.UsesAvx2;
 
     /// <summary>
-    /// How many threads a search of the whole frame (or of a large region) uses, this one included: the
+    /// How many threads a face search (whole frame or region) uses, this one included: the
     /// image pyramid's levels are scanned side by side, with exactly the faces, scores and order of dlib's
     /// single call. 1 is dlib's own call; the default is min(4, cores - 1). The helper
-    /// threads are made on the next large search and kept until the count changes or the detector is disposed.
+    /// threads are made on the next search and kept until the count changes or the detector is disposed.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The count is below 1 or above <see cref="MaxSearchThreads"/>.</exception>
     public int SearchThreads
