@@ -16,11 +16,18 @@ using OpenCvSharp;
 // against the native baseline on Debian's dlib and OpenCV (bench/native/baseline), on the sample video and the
 // fast clip. The three paths run in turns, `--rounds` times, and each frame's time is its median over the rounds.
 // Writes one JSON line per clip and path, then the ratios. Run through bench/native/baseline/run.sh.
-// `steps` instead runs TrackingStepBenchmarks (BenchmarkDotNet: time and memory per frame, the chained solve).
-const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi]\n       tracking-bench steps [BenchmarkDotNet options]";
-if (args.Length > 0 && args[0] == "steps")
+// `steps` instead runs TrackingStepBenchmarks (BenchmarkDotNet: time and memory per frame, the chained solve),
+// `search` WholeFrameSearchBenchmarks (the whole-frame search at 1 to 4 threads).
+const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi]\n       tracking-bench steps|search [BenchmarkDotNet options]";
+if (args.Length > 0 && args[0] is "steps" or "search")
 {
-    BenchmarkRunner.Run<TrackingStepBenchmarks>(DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15)), args[1..]);
+    var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15));
+    string load = File.ReadAllText("/proc/loadavg").Trim();
+    if (args[0] == "steps")
+        BenchmarkRunner.Run<TrackingStepBenchmarks>(config, args[1..]);
+    else
+        BenchmarkRunner.Run<WholeFrameSearchBenchmarks>(config, args[1..]);
+    Console.WriteLine($"load average before: {load}; after: {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores");
     return 0;
 }
 string? native = null;

@@ -29,7 +29,8 @@ public static class SharedObjects
     {
         if (!Detectors.TryGetValue(model, out FaceLandmarkDetector? detector))
         {
-            detector = new FaceLandmarkDetector(Path.Combine(BenchFrame.Packaged, model), new NullLog());
+            // One thread, as the C++ side calls dlib: the step is compared like for like, on the pinned core.
+            detector = new FaceLandmarkDetector(Path.Combine(BenchFrame.Packaged, model), new NullLog()) { SearchThreads = 1 };
             if (!NativeFrame.MatchesShim(detector))
                 throw new InvalidOperationException("bench/native was not built for the dlib shim this process loaded");
             Detectors[model] = detector;

@@ -1,5 +1,6 @@
 // The shim keeps dlib's C++ types and exceptions on this side of the boundary.
 #include "arstudio_dlib.h"
+#include "arstudio_borrowed_image.h"
 #include "arstudio_handles.h"
 
 #include <dlib/image_transforms/interpolation.h>
@@ -18,7 +19,7 @@
 
 namespace {
 
-constexpr int32_t kAbiVersion = 2;
+constexpr int32_t kAbiVersion = 3;
 
 void write_error(char* error, int32_t error_size, const std::string& message) {
     if (error == nullptr || error_size <= 0) return;
@@ -45,28 +46,6 @@ bool check_image(const uint8_t* pixels, int32_t width, int32_t height, int32_t s
 }
 
 }  // namespace
-
-namespace arv {
-// A borrowed pixel buffer seen through dlib's generic image interface.
-template <typename Pixel>
-struct borrowed_image {
-    const uint8_t* pixels;
-    long rows, columns, stride;
-};
-template <typename Pixel>
-inline long num_rows(const borrowed_image<Pixel>& img) { return img.rows; }
-template <typename Pixel>
-inline long num_columns(const borrowed_image<Pixel>& img) { return img.columns; }
-template <typename Pixel>
-inline const void* image_data(const borrowed_image<Pixel>& img) { return img.pixels; }
-template <typename Pixel>
-inline long width_step(const borrowed_image<Pixel>& img) { return img.stride; }
-}  // namespace arv
-
-namespace dlib {
-template <typename Pixel>
-struct image_traits<arv::borrowed_image<Pixel>> { typedef Pixel pixel_type; };
-}  // namespace dlib
 
 using arv::borrowed_image;
 
@@ -162,6 +141,16 @@ arv_face_detector* arv_face_detector_create(void) {
 
 void arv_face_detector_destroy(arv_face_detector* detector) { delete detector; }
 
+int32_t arv_face_detector_set_threads(arv_face_detector* detector, int32_t threads) {
+    if (detector == nullptr || threads < 1) return -1;
+    detector->search.set_threads(threads);
+    return detector->search.threads();
+}
+
+int32_t arv_face_detector_threads(const arv_face_detector* detector) {
+    return detector == nullptr ? -1 : detector->search.threads();
+}
+
 int32_t arv_face_detector_detect(arv_face_detector* detector, const uint8_t* pixels, int32_t width,
                                  int32_t height, int32_t stride, int32_t channels, double adjust_threshold,
                                  arv_detection* out, int32_t capacity, char* error, int32_t error_size) {
@@ -174,13 +163,13 @@ int32_t arv_face_detector_detect(arv_face_detector* detector, const uint8_t* pix
         auto& dets = detector->detections;
         dets.clear();
         if (channels == 1) {
-            detector->detector(borrowed_image<unsigned char>{pixels, height, width, stride}, dets, adjust_threshold);
+            detector->search.detect(borrowed_image<unsigned char>{pixels, height, width, stride}, dets, adjust_threshold);
         } else {
             if (channels == 3)
                 to_grey(borrowed_image<dlib::rgb_pixel>{pixels, height, width, stride}, detector->grey);
             else
                 to_grey(borrowed_image<dlib::rgb_alpha_pixel>{pixels, height, width, stride}, detector->grey);
-            detector->detector(detector->grey, dets, adjust_threshold);
+            detector->search.detect(detector->grey, dets, adjust_threshold);
         }
         const int32_t n = static_cast<int32_t>(dets.size());
         for (int32_t i = 0; i < n && i < capacity; ++i) {
@@ -234,7 +223,7 @@ int32_t arv_face_detector_detect_region(arv_face_detector* detector, const uint8
         }
         auto& dets = detector->detections;
         dets.clear();
-        detector->detector(*searched, dets, adjust_threshold);
+        detector->search.detect(*searched, dets, adjust_threshold);
         const double sx = static_cast<double>(columns) / scaled_columns, sy = static_cast<double>(rows) / scaled_rows;
         const int32_t n = static_cast<int32_t>(dets.size());
         for (int32_t i = 0; i < n && i < capacity; ++i) {

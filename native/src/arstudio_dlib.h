@@ -38,6 +38,14 @@ ARV_API int32_t arv_dlib_version(void);
 ARV_API arv_face_detector* arv_face_detector_create(void);
 ARV_API void arv_face_detector_destroy(arv_face_detector* detector);
 
+/* How many threads a face search uses (whole image or region), the caller's included: its pyramid levels are
+ * scanned side by side with exactly the result of dlib's single call. 1 is dlib's own call. The
+ * default is min(4, cores - 1); counts above 64 are taken as 64. The helper threads are made on
+ * the next search and kept until the count changes or the detector is destroyed.
+ * Returns the count in effect, or -1 for no detector or a count below 1. */
+ARV_API int32_t arv_face_detector_set_threads(arv_face_detector* detector, int32_t threads);
+ARV_API int32_t arv_face_detector_threads(const arv_face_detector* detector);
+
 /* Detects faces; colour images are searched on their intensity, as dlib reads them
  * (alpha is ignored: every pixel counts as opaque).
  * Writes at most `capacity` detections in dlib's output order and returns how many

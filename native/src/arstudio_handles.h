@@ -7,12 +7,14 @@
 #include <dlib/image_processing/shape_predictor.h>
 
 #include "arstudio_cascade.h"
+#include "arstudio_pyramid_search.h"
 
 #include <memory>
 #include <vector>
 
 struct arv_face_detector {
     dlib::frontal_face_detector detector = dlib::get_frontal_face_detector();
+    arv::pyramid_search search{detector};  // the detector's call with its pyramid levels on threads
     dlib::array2d<unsigned char> grey;  // reused for colour input
     dlib::array2d<unsigned char> scaled;  // reused for a scaled search region
     std::vector<dlib::rect_detection> detections;

@@ -26,7 +26,7 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search tracked|whole] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search tracked|whole] [--search-threads N] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
         "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
         "              parameters and blend-shape weights)\n" +
@@ -35,6 +35,8 @@ public static class TrackCommand
         "  --filter    selfie pipeline only; repeatable: also write the landmarks through the point filter " + string.Join(", ", NamedPointsFilter.Names) + "\n" +
         "  --search    selfie pipeline only: tracked (default) searches around the last face, the whole frame on a miss and\n" +
         "              every " + Vision.Search.FaceTrack.DefaultWholeFrameEvery + " frames; whole searches the whole frame every frame and takes the first face\n" +
+        "  --search-threads  selfie pipeline, HOG: threads of a search (1 is dlib's single call; default min(4, cores - 1));\n" +
+        "              the faces found are the same at every count\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
         "  --data-dir  root of the app's private folder, where packaged files are copied (as the app's --data-dir)";
     public const string DefaultModel = "sp_human_face_68.dat";
@@ -85,6 +87,8 @@ public static class TrackCommand
             return RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error);
 
         landmarks.Track.Mode = options.Search;
+        if (options.SearchThreads is { } threads)
+            landmarks.SearchThreads = threads;
         HaarFaceDetector? haar = null;
         if (options.Detector == "haar")
         {
@@ -290,14 +294,14 @@ public static class TrackCommand
         return BadInput;
     }
 
-    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, IReadOnlyList<string> Filters, FaceSearchMode Search);
+    private sealed record Options(string Video, string Pipeline, string Model, string Detector, string? Out, string? DataDir, IReadOnlyList<string> Filters, FaceSearchMode Search, int? SearchThreads);
 
     private static bool TryParse(IReadOnlyList<string> args, out Options options, out string problem)
     {
-        string? video = null, output = null, dataDir = null, model = null, detector = null, search = null;
+        string? video = null, output = null, dataDir = null, model = null, detector = null, search = null, threads = null;
         string pipeline = "selfie";
         var filters = new List<string>();
-        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters, FaceSearchMode.Tracked);
+        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters, FaceSearchMode.Tracked, null);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -314,6 +318,7 @@ public static class TrackCommand
                 case "--model": model = value; break;
                 case "--detector": detector = value; break;
                 case "--search": search = value; break;
+                case "--search-threads": threads = value; break;
                 case "--out": output = value; break;
                 case "--data-dir": dataDir = value; break;
                 case "--filter":
@@ -359,6 +364,21 @@ public static class TrackCommand
             problem = "--search applies to the selfie pipeline only";
             return false;
         }
+        if (pipeline == "avatar" && threads != null)
+        {
+            problem = "--search-threads applies to the selfie pipeline only";
+            return false;
+        }
+        int? searchThreads = null;
+        if (threads != null)
+        {
+            if (!int.TryParse(threads, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > FaceLandmarkDetector.MaxSearchThreads)
+            {
+                problem = $"--search-threads must be a whole number from 1 to {FaceLandmarkDetector.MaxSearchThreads}, not {threads}";
+                return false;
+            }
+            searchThreads = n;
+        }
         if (search is not (null or "tracked" or "whole"))
         {
             problem = $"--search must be tracked or whole, not {search}";
@@ -376,7 +396,7 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, pipeline, model, detector, output, dataDir, filters, search == "whole" ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked);
+        options = new Options(video, pipeline, model, detector, output, dataDir, filters, search == "whole" ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked, searchThreads);
         problem = "";
         return true;
     }

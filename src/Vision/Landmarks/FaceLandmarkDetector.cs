@@ -57,6 +57,32 @@ public sealed class FaceLandmarkDetector : IDisposable
     /// <summary>True when the AVX2 build of the native code is in use.</summary>
     public static bool UsesAvx2 => DlibNative.UsesAvx2;
 
+    /// <summary>
+    /// How many threads a face search (whole frame or region) uses, this one included: the
+    /// image pyramid's levels are scanned side by side, with exactly the faces, scores and order of dlib's
+    /// single call. 1 is dlib's own call; the default is min(4, cores - 1). The helper
+    /// threads are made on the next search and kept until the count changes or the detector is disposed.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The count is below 1 or above <see cref="MaxSearchThreads"/>.</exception>
+    public int SearchThreads
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(detector.IsClosed, this);
+            return DlibNative.arv_face_detector_threads(detector);
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxSearchThreads);
+            ObjectDisposedException.ThrowIf(detector.IsClosed, this);
+            DlibNative.arv_face_detector_set_threads(detector, value);
+        }
+    }
+
+    /// <summary>The most threads a search may use (the native side's own limit).</summary>
+    public const int MaxSearchThreads = 64;
+
     /// <summary>What the search remembers between frames, and its settings (the search mode, how often the whole frame is searched).</summary>
     public FaceTrack Track { get; } = new();
 

@@ -55,6 +55,12 @@ internal static partial class DlibNative
     internal static partial void arv_face_detector_destroy(IntPtr detector);
 
     [LibraryImport(Library)]
+    internal static partial int arv_face_detector_set_threads(FaceDetectorHandle detector, int threads);
+
+    [LibraryImport(Library)]
+    internal static partial int arv_face_detector_threads(FaceDetectorHandle detector);
+
+    [LibraryImport(Library)]
     internal static unsafe partial int arv_face_detector_detect(FaceDetectorHandle detector,
         byte* pixels, int width, int height, int stride, int channels, double adjustThreshold,
         Detection* output, int capacity, byte* error, int errorSize);

@@ -10,7 +10,7 @@ namespace ArStudio.Vision.Native;
 public static class DlibShim
 {
     internal const string LibraryName = "arstudio_dlib";
-    internal const int AbiVersion = 2;
+    internal const int AbiVersion = 3;
     private const string VersionExport = "arv_abi_version";
 
     private static readonly object Gate = new();

@@ -150,6 +150,28 @@ public sealed class TrackCommandTests : IDisposable
         Assert.Equal(expected, string.Join(",", found));
     }
 
+    [Theory]
+    [InlineData("whole")]
+    [InlineData("tracked")]
+    public void Every_search_thread_count_writes_the_same_lines_but_for_the_times(string search)
+    {
+        string Lines(string threads)
+        {
+            Assert.Equal(0, Run(["--video", FixtureVideo(), "--search", search, "--search-threads", threads], out string stdout, out _));
+            var frames = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
+            {
+                var frame = System.Text.Json.Nodes.JsonNode.Parse(line)!.AsObject();
+                Assert.True(frame.Remove("ms"), "a line without its times");
+                return frame.ToJsonString();
+            });
+            return string.Join("\n", frames);
+        }
+        string single = Lines("1");
+        Assert.Contains("\"landmarks\":[[", single);
+        Assert.Equal(single, Lines("2"));
+        Assert.Equal(single, Lines("4"));
+    }
+
     [Fact]
     public void Each_named_filter_adds_its_points_under_filtered()
     {
@@ -257,6 +279,10 @@ public sealed class TrackCommandTests : IDisposable
         { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
         { ["--video", "x.avi", "--search", "sideways"], "--search must be tracked or whole" },
         { ["--video", "x.avi", "--pipeline", "avatar", "--search", "whole"], "--search applies to the selfie pipeline only" },
+        { ["--video", "x.avi", "--search-threads", "0"], "--search-threads must be a whole number from 1 to 64, not 0" },
+        { ["--video", "x.avi", "--search-threads", "65"], "--search-threads must be a whole number from 1 to 64, not 65" },
+        { ["--video", "x.avi", "--search-threads", "two"], "--search-threads must be a whole number from 1 to 64, not two" },
+        { ["--video", "x.avi", "--pipeline", "avatar", "--search-threads", "2"], "--search-threads applies to the selfie pipeline only" },
         { ["--video", "x.avi", "--speed"], "--speed needs a value" },
         { ["--video", "x.avi", "--model", "shape_predictor_68_face_landmarks.dat"], "--model must be one of sp_human_face_68.dat, " },
         { ["--video", "x.avi", "--filter", "median"], "--filter must be one of lowpass, kalman, opticalflow, of+lp, oneeuro, not median" },

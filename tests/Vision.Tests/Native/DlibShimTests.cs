@@ -36,7 +36,7 @@ public class DlibShimTests
     {
         DlibShimStatus status = DlibShim.Probe([Shim], expectedAbi: 99);
         Assert.Equal(DlibShimFailure.AbiMismatch, status.Failure);
-        Assert.Contains("ABI version 2", status.Reason);
+        Assert.Contains("ABI version 3", status.Reason);
         Assert.Contains("needs 99", status.Reason);
     }
 
