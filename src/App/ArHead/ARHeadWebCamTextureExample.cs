@@ -157,7 +157,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     public void OnCameraDisposed()
     {
         Log.Info("OnCameraDisposed");
-        FinishTracking(show: false);
+        DropTracking();
         Backdrop?.DestroyTexture();
         camera = null;
     }

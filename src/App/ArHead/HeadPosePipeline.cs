@@ -88,7 +88,7 @@ public abstract class HeadPosePipeline : Behaviour
     protected FpsMonitor? fpsMonitor;
     private OffFrameJob<TrackedFrame>? _tracking;
     private Mat _trackedFrame = new(), _waitingFrame = new();
-    private bool _frameWaiting, _waitingDetect;
+    private bool _frameWaiting, _waitingDetect, _restartFilter;
     private bool _hasPose;
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
@@ -177,7 +177,7 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Creates the detector; without one the picture, backdrop and buttons still run and the reason is on screen.</summary>
     protected void CreateDetector()
     {
-        FinishTracking(show: false);
+        DropTracking();
         faceLandmarkDetector?.Dispose();
         faceLandmarkDetector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
             landmarkDetectorFactory, Log, reason =>
@@ -196,7 +196,7 @@ public abstract class HeadPosePipeline : Behaviour
     protected void SetUpCameraModel(int frameWidth, int frameHeight)
     {
         // A frame tracked for the old camera or screen would land in the new set-up.
-        FinishTracking(show: false);
+        DropTracking();
         _layoutScreenWidth = Engine.ScreenWidth;
         _layoutScreenHeight = Engine.ScreenHeight;
         var layout = LayoutFor(frameWidth, frameHeight, Engine.ScreenWidth, Engine.ScreenHeight);
@@ -238,7 +238,7 @@ public abstract class HeadPosePipeline : Behaviour
     protected void TrackFrame(Mat frame)
     {
         if (faceLandmarkDetector is null) return;
-        Show(Analyse(frame, faceLandmarkDetector, new TrackingRequest(displayFacePoints, enableLandmarkFilter)));
+        Show(Analyse(frame, faceLandmarkDetector, TakeRequest()));
     }
 
     /// <summary>
@@ -269,15 +269,11 @@ public abstract class HeadPosePipeline : Behaviour
         StartWaitingFrame();
     }
 
-    /// <summary>Waits for the frame being tracked off the frame loop and shows it (or drops it, with the frame waiting), so that what it used may change.</summary>
-    protected void FinishTracking(bool show = true)
+    /// <summary>Waits for the frame being tracked off the frame loop and drops it, with the frame waiting, so that what it used may change.</summary>
+    protected void DropTracking()
     {
-        if (_tracking is not null && _tracking.Finish(out var tracked, out var error))
-        {
-            if (show) ShowTracked(tracked, error);
-            else FramesDropped++;
-        }
-        if (show || !_frameWaiting) return;
+        if (_tracking is not null && _tracking.Finish(out _, out _)) FramesDropped++;
+        if (!_frameWaiting) return;
         _frameWaiting = false;
         FramesDropped++;
     }
@@ -298,12 +294,12 @@ public abstract class HeadPosePipeline : Behaviour
         (_trackedFrame, _waitingFrame) = (_waitingFrame, _trackedFrame);
         _frameWaiting = false;
         var frame = _trackedFrame;
-        var request = new TrackingRequest(displayFacePoints, enableLandmarkFilter);
         if (!_waitingDetect)
         {
             _tracking.Start(() => TrackedFrame.Nothing);
             return;
         }
+        var request = TakeRequest();
         _tracking.Start(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -314,13 +310,21 @@ public abstract class HeadPosePipeline : Behaviour
     }
 
     /// <summary>The flags tracking reads, taken when a frame is handed over.</summary>
-    private readonly record struct TrackingRequest(bool DrawPoints, bool SteadyLandmarks);
+    private readonly record struct TrackingRequest(bool DrawPoints, bool SteadyLandmarks, bool RestartFilter);
+
+    private TrackingRequest TakeRequest()
+    {
+        var request = new TrackingRequest(displayFacePoints, enableLandmarkFilter, _restartFilter);
+        _restartFilter = false;
+        return request;
+    }
 
     /// <summary>Face, landmarks and pose on one frame; touches only the detector, the landmark filter and the solver, so it may run beside the frame loop.</summary>
     private TrackedFrame Analyse(Mat frame, ILandmarkDetector detector, TrackingRequest request)
     {
         try
         {
+            if (request.RestartFilter) landmarkFilter?.Reset();
             detector.SetImage(frame);
             // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
             if (detector.FindFace(0.0) is not { } face)
@@ -423,7 +427,7 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Releases the detector, the pose solver and the landmark filter.</summary>
     protected void ReleaseTracking()
     {
-        FinishTracking(show: false);
+        DropTracking();
         _trackedFrame.Dispose();
         _waitingFrame.Dispose();
         faceLandmarkDetector?.Dispose();
@@ -489,8 +493,7 @@ public abstract class HeadPosePipeline : Behaviour
     {
         if (enableLandmarkFilterToggle is null) return;
         enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
-        if (!enableLandmarkFilter) return;
-        FinishTracking();
-        landmarkFilter?.Reset();
+        // The filter belongs to tracking, which may be running: it starts afresh with the next frame handed over.
+        if (enableLandmarkFilter) _restartFilter = true;
     }
 }
