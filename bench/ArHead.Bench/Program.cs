@@ -24,6 +24,11 @@ if (args.Contains("drawing"))
     for (int round = 0; round < 3; round++) MeasureDrawing();
     return 0;
 }
+if (args.Contains("--paced-only"))
+{
+    MeasurePaced();
+    return 0;
+}
 var frames = new List<Mat>();
 using (var capture = new VideoCapture(video))
 using (var bgr = new Mat())
@@ -36,21 +41,20 @@ using (var bgr = new Mat())
 Console.WriteLine($"{frames.Count} frames of {frames[0].Cols}x{frames[0].Rows}, {Environment.ProcessorCount} cores, AVX2 dlib: {ArStudio.Vision.Landmarks.FaceLandmarkDetector.UsesAvx2}");
 Console.WriteLine();
 
-if (args.Contains("--paced-only"))
-{
-    MeasurePacedScene(60, seconds: 20);
-    MeasurePacedScene(0, seconds: 20);
-    return 0;
-}
 MeasureSteps(frames, packaged, "sp_human_face_17_for_mobile.dat");
 MeasureSteps(frames, packaged, "sp_human_face_68.dat");
 foreach (int skip in new[] { 1, 2, 3, int.MaxValue }) MeasureScene(skip, window: true);
 MeasureScene(1, window: false);
-// As with a webcam: the video at its own 30 fps, every camera frame tracked beside the drawing.
-MeasurePacedScene(60, seconds: 20);
-MeasurePacedScene(0, seconds: 20);
+MeasurePaced();
 MeasureDrawing();
 return 0;
+
+// As with a webcam: the video at its own 30 fps, every camera frame tracked beside the drawing; at the app's cap and uncapped.
+static void MeasurePaced()
+{
+    MeasurePacedScene(60, seconds: 20);
+    MeasurePacedScene(0, seconds: 20);
+}
 
 static void MeasureSteps(List<Mat> frames, string packaged, string model)
 {
