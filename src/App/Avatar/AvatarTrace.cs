@@ -24,8 +24,16 @@ public sealed class AvatarTrace : Behaviour
             shapes = new float[3];
             for (int i = 0; i < shapes.Length; i++) shapes[i] = i < face.BlendShapeCount ? face.GetBlendShapeWeight(i) : 0f;
         }
-        file.Write(new AvatarTraceLine(Engine.Time.FrameCount, videoFrame?.Invoke() ?? -1,
-            Angles(stages.HeadRotation.target), Angles(stages.LookAt.lookAtRoot), shapes));
+        try
+        {
+            file.Write(new AvatarTraceLine(Engine.Time.FrameCount, videoFrame?.Invoke() ?? -1,
+                Angles(stages.HeadRotation.target), Angles(stages.LookAt.lookAtRoot), shapes));
+        }
+        catch (IOException e)
+        {
+            // Said once: the file takes no more lines, and the run ends with an error.
+            Log.Exception($"The trace could not be written to {file.Path}", e);
+        }
     }
 
     private static float[]? Angles(Transform? node) => node?.LocalEulerAngles is { } e ? [e.X, e.Y, e.Z] : null;

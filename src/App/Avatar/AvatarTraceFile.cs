@@ -28,11 +28,29 @@ public sealed class AvatarTraceFile : IDisposable
         }
     }
 
+    /// <summary>Why the file could not be written, once a write failed (full disk …); nothing more is written then.</summary>
+    public IOException? Failure { get; private set; }
+
+    /// <exception cref="IOException">The line could not be written; it is thrown once, later lines are dropped.</exception>
     public void Write(AvatarTraceLine line)
     {
-        _writer.WriteLine(JsonSerializer.Serialize(line));
-        _writer.Flush();
+        if (Failure is not null) return;
+        try
+        {
+            _writer.WriteLine(JsonSerializer.Serialize(line));
+            _writer.Flush();
+        }
+        catch (IOException e)
+        {
+            Failure = e;
+            throw;
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // Every line was flushed as it was written: only a write that already failed leaves anything to flush.
+        try { _writer.Dispose(); }
+        catch (IOException e) { Failure ??= e; }
+    }
 }

@@ -19,6 +19,9 @@ public sealed class AvatarTrackLines : KaomiProcess
     public FaceBlendShapeController? Expressions { get; set; }
     public TextWriter Output { get; set; } = TextWriter.Null;
 
+    /// <summary>Why the lines could not be written (full disk …), once a write failed; the run ends there.</summary>
+    public IOException? WriteFailure { get; private set; }
+
     public int Processed { get; private set; }
     public int WithFace { get; private set; }
     public int WithLandmarks { get; private set; }
@@ -29,7 +32,7 @@ public sealed class AvatarTrackLines : KaomiProcess
 
     public override void UpdateValue()
     {
-        if (Pipeline is not { } p || p.Source is not IMatSourceGetter source || source.GetMatSource() == null) return;
+        if (WriteFailure is not null || Pipeline is not { } p || p.Source is not IMatSourceGetter source || source.GetMatSource() == null) return;
         var ms = p.Driver.UpdateMilliseconds;
         for (int i = 0; i < TotalMilliseconds.Length && i < ms.Count; i++) TotalMilliseconds[i] += ms[i];
         Processed++;
@@ -69,7 +72,8 @@ public sealed class AvatarTrackLines : KaomiProcess
         }
         line.Append(",\"ms\":{\"source\":").Append(N(At(ms, 0))).Append(",\"detect\":").Append(N(At(ms, 1)))
             .Append(",\"fit\":").Append(N(At(ms, 2))).Append(",\"solve\":").Append(N(At(ms, 3))).Append("}}");
-        Output.WriteLine(line);
+        try { Output.WriteLine(line); }
+        catch (IOException failure) { WriteFailure = failure; }
     }
 
     /// <summary>The closing summary line.</summary>

@@ -57,23 +57,21 @@ public static class SurfaceTrackCommand
         if (!capture.IsOpened() || !capture.Read(frame) || frame.Empty())
             return Fail(error, $"not a readable video: {video}");
 
-        TextWriter? file = null;
         try
         {
-            if (outPath != null)
-                file = new StreamWriter(outPath, append: false, new UTF8Encoding(false));
-            using var tracker = new FloorTracker(settings);
-            string summary = Track(capture, frame, tracker, file ?? output);
-            (file != null ? output : error).WriteLine(summary);
+            string summary;
+            using (var file = CommandOutput.Open(outPath))
+            {
+                using var tracker = new FloorTracker(settings);
+                summary = Track(capture, frame, tracker, file ?? output);
+                file?.Flush();
+            }
+            (outPath != null ? output : error).WriteLine(summary);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Fail(error, $"cannot write {outPath}: {e.Message}");
-        }
-        finally
-        {
-            file?.Dispose();
         }
     }
 

@@ -58,6 +58,18 @@ public static class TrackCommand
         }
         if (!TryParse(args, out var options, out string problem))
             return Fail(error, problem + " (see track --help)");
+        try
+        {
+            return Run(options, output, error, packagedRoot, privateRootFor);
+        }
+        catch (Exception e)
+        {
+            return CommandFailure.Report(Name, privateRootFor(options.DataDir), e, error);
+        }
+    }
+
+    private static int Run(Options options, TextWriter output, TextWriter error, string packagedRoot, Func<string?, string> privateRootFor)
+    {
         var log = new CollectingLog();
         var resolver = new PackagedFileResolver(packagedRoot, privateRootFor(options.DataDir), log);
         // A bare name that is no file here may name a packaged video, such as the sample video.
@@ -101,23 +113,24 @@ public static class TrackCommand
             haar.Track.Mode = options.Search;
         }
 
-        TextWriter? file = null;
         try
         {
-            if (options.Out != null)
-                file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
-            using var tracker = new FrameTracker(landmarks, haar);
-            var filters = options.Filters.Select(name => NamedPointsFilter.Create(name, landmarks.PartCount)!).ToList();
             string summary;
-            try
+            using (var file = CommandOutput.Open(options.Out))
             {
-                summary = Track(capture, bgr, tracker, filters, file ?? output);
+                using var tracker = new FrameTracker(landmarks, haar);
+                var filters = options.Filters.Select(name => NamedPointsFilter.Create(name, landmarks.PartCount)!).ToList();
+                try
+                {
+                    summary = Track(capture, bgr, tracker, filters, file ?? output);
+                }
+                finally
+                {
+                    filters.ForEach(f => f.Dispose());
+                }
+                file?.Flush();
             }
-            finally
-            {
-                filters.ForEach(f => f.Dispose());
-            }
-            (file != null ? output : error).WriteLine(summary);
+            (options.Out != null ? output : error).WriteLine(summary);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -126,7 +139,6 @@ public static class TrackCommand
         }
         finally
         {
-            file?.Dispose();
             haar?.Dispose();
         }
     }
@@ -144,12 +156,10 @@ public static class TrackCommand
         engineLog.AddListener((level, line) => { if (level == LogLevel.Error) problems.Add(line); });
         var engine = new AppEngine(folders, engineLog, new JsonFileSettingsStore(folders.SettingsFile, engineLog),
             new EncryptedFileCredentialStore(folders.CredentialsFile, folders.KeyFolder, engineLog), hasGraphics: false);
-        TextWriter? file = null;
         try
         {
             using var host = new HeadlessHost(engine);
-            if (options.Out != null)
-                file = new StreamWriter(options.Out, append: false, new UTF8Encoding(false));
+            using var file = CommandOutput.Open(options.Out);
             var lines = new AvatarTrackLines { Output = file ?? output };
             var sourceObject = new SceneObject(engine, "VideoCaptureMatSourceGetter");
             var source = new VideoCaptureMatSourceGetter { videoFileName = Path.GetFullPath(video), batch = true };
@@ -160,14 +170,17 @@ public static class TrackCommand
             pipeline.Driver.MeasureStages = true;
             lines.Pipeline = pipeline;
             lines.Expressions = expressions;
-            for (long frame = 0; !source.IsAtEnd && problems.Count == 0; frame++)
+            for (long frame = 0; !source.IsAtEnd && problems.Count == 0 && lines.WriteFailure == null; frame++)
             {
                 host.Step();
                 // Two frames before the driver runs; a source that reads nothing more stops here.
                 if (frame > 2 && source.FramesRead == 0) break;
             }
+            if (lines.WriteFailure is { } failure)
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             if (problems.Count > 0)
                 return Fail(error, $"the avatar pipeline failed: {problems[0]}");
+            file?.Flush();
             (file != null ? output : error).WriteLine(lines.Summary(source.FramesRead));
             return 0;
         }
@@ -177,7 +190,6 @@ public static class TrackCommand
         }
         finally
         {
-            file?.Dispose();
             engine.Shutdown();
         }
     }

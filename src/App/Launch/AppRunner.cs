@@ -128,6 +128,7 @@ public static class AppRunner
                 if (options.Record is not null) recorder = CommandLineRecorder(engine, options.Record);
                 host.Run(options.Frames);
             }
+            if (trace?.Failure is not null) return 1;
             if (recorder is null) return 0;
             if (recorder.lastSavedPath is null) { Console.Error.WriteLine($"error: the recording could not be saved to {options.Record} (see the log)"); return 1; }
             var stats = recorder.lastStats;

@@ -111,8 +111,19 @@ public sealed class SurfaceTrackCommandTests : IDisposable
 
         string clip = FloorClip();
         byte[] before = File.ReadAllBytes(clip);
-        Assert.Equal(2, Run(["--video", clip, "--out", clip], out _, out string same));
-        Assert.Equal($"surface-track: --out {clip} is the input video: choose another file", same.Trim());
-        Assert.Equal(before, File.ReadAllBytes(clip));
+        foreach (string alias in new[] { clip, HardLinks.Make(clip, Path.Combine(temp, "hard.avi")) })
+        {
+            Assert.Equal(2, Run(["--video", clip, "--out", alias], out _, out string same));
+            Assert.Equal($"surface-track: --out {alias} is the input video: choose another file", same.Trim());
+            Assert.Equal(before, File.ReadAllBytes(clip));
+        }
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_is_one_line_and_exit_code_2()
+    {
+        Assert.Equal(2, Run(["--video", FloorClip(), "--out", "/dev/full"], out string stdout, out string stderr));
+        Assert.Equal("", stdout);
+        Assert.StartsWith("surface-track: cannot write /dev/full: No space left on device", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 }

@@ -8,8 +8,13 @@ namespace ArStudio.App.Tests.Commands;
 public sealed class TrackCommandTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("arstudio-track-").FullName;
+    private readonly Mounts mounts = new();
 
-    public void Dispose() => Directory.Delete(temp, true);
+    public void Dispose()
+    {
+        mounts.Dispose();
+        Directory.Delete(temp, true);
+    }
 
     /// <summary>A short Motion-JPEG clip: the fixture face moving right for four frames, then two empty frames.</summary>
     private string FixtureVideo()
@@ -233,13 +238,15 @@ public sealed class TrackCommandTests : IDisposable
         Assert.False(Directory.Exists(DefaultPrivate), "the default private folder was written");
     }
 
-    public static TheoryData<string> NamesOfTheInput => new()
+    public static TheoryData<string> NamesOfTheInput
     {
-        "same path",
-        "another spelling",
-        "a link to it",
-        "through a linked folder",
-    };
+        get
+        {
+            var names = new TheoryData<string> { "same path", "another spelling", "a link to it", "through a linked folder", "a hard link" };
+            if (Mounts.Available) names.Add("through a bind mount");
+            return names;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(NamesOfTheInput))]
@@ -252,13 +259,25 @@ public sealed class TrackCommandTests : IDisposable
             "same path" => video,
             "another spelling" => Path.Combine(temp, ".", "sub", "..", Path.GetFileName(video)),
             "a link to it" => File.CreateSymbolicLink(Path.Combine(temp, "link.avi"), video).FullName,
-            _ => Path.Combine(Directory.CreateSymbolicLink(Path.Combine(temp, "folder"), temp).FullName, Path.GetFileName(video)),
+            "through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(Path.Combine(temp, "folder"), temp).FullName, Path.GetFileName(video)),
+            "a hard link" => HardLinks.Make(video, Path.Combine(temp, "hard.avi")),
+            _ => Path.Combine(mounts.Bind(temp, Path.Combine(temp, "alias")), Path.GetFileName(video)),
         };
 
         Assert.Equal(2, Run(["--video", video, "--out", output], out string stdout, out string stderr));
         Assert.Equal("", stdout);
         Assert.Equal($"track: --out {output} is the input video: choose another file", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal(before, File.ReadAllBytes(video));
+    }
+
+    [Theory]
+    [InlineData("selfie")]
+    [InlineData("avatar")]
+    public void An_output_that_cannot_be_written_is_one_line_and_exit_code_2(string pipeline)
+    {
+        Assert.Equal(2, Run(["--pipeline", pipeline, "--video", FixtureVideo(), "--out", "/dev/full"], out string stdout, out string stderr));
+        Assert.Equal("", stdout);
+        Assert.StartsWith("track: cannot write /dev/full: No space left on device", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -61,4 +61,14 @@ public sealed class AvatarTraceTests : IDisposable
         Assert.Single(lines);
         Assert.StartsWith("error: --trace", lines[0]);
     }
+
+    [Fact]
+    public void A_trace_that_cannot_be_written_is_one_error_line_and_a_failed_run()
+    {
+        var (code, errors) = AppProcess.Run("--headless", "--frames", "30", "--scene", SceneNames.AvatarVideo, "--trace", "/dev/full",
+            "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.Equal(1, code);
+        var failed = errors.Split('\n').Where(l => l.Contains("[ERROR]")).ToList();
+        Assert.Equal("The trace could not be written to /dev/full: IOException: No space left on device : '/dev/full'", Assert.Single(failed)[(failed[0].IndexOf("] ") + 2)..]);
+    }
 }
