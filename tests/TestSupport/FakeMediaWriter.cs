@@ -18,6 +18,9 @@ public sealed class FakeMediaWriter(string path, int width, int height, int fram
     public bool Dropped { get; private set; }
     public bool Finished { get; private set; }
     public Exception? FinishError { get; set; }
+
+    /// <summary>What the writer reports as its fault (a test sets it to stand for a full disk).</summary>
+    public string? Fault { get; set; }
     public RecordingStats Stats => new(FrameTimestamps.Count + UnchangedTimestamps.Count, FrameTimestamps.Count + UnchangedTimestamps.Count, 0, 0, UnchangedTimestamps.Count);
 
     /// <summary>The stamps of frames handed over as showing the last picture unchanged.</summary>
@@ -63,6 +66,9 @@ public sealed class FakeRecorderFactory(string workFolder) : VideoRecorderFactor
     /// <summary>How many of the next requests fail.</summary>
     public int Refuse { get; set; }
     public Exception? FinishError { get; set; }
+
+    /// <summary>What the writer reports as its fault (a test sets it to stand for a full disk).</summary>
+    public string? Fault { get; set; }
 
     public override IMediaWriter CreateWriter(int width, int height, int frameRate, int sampleRate, int channels, int bitRate, float keyFrameInterval)
     {

@@ -37,7 +37,10 @@ public sealed record AppOptions
           --log-level LEVEL   info, warning or error (default info)
           --record FILE       record the window's cameras (and the microphone, unless switched off in the
                               settings) into FILE (.mp4) from the first frame until the app quits or
-                              --frames ends it; prints one JSON line with the file and its frame counts
+                              --frames ends it; prints one JSON line with the file and its frame counts.
+                              An existing FILE is replaced (the log says so); when FILE cannot be written
+                              the recording is kept in the app's folder and saved to the videos folder at
+                              the next start
           --trace FILE        on an avatar scene: one JSON line per frame (video frame, head bone and look-at
                               angles, the face's three blend-shape weights) into FILE; with --frames or
                               --headless, frame n is the same on every host (docs/avatar.md)

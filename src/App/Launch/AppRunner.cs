@@ -130,7 +130,12 @@ public static class AppRunner
             }
             if (trace?.Failure is not null) return 1;
             if (recorder is null) return 0;
-            if (recorder.lastSavedPath is null) { Console.Error.WriteLine($"error: the recording could not be saved to {options.Record} (see the log)"); return 1; }
+            if (recorder.lastSavedPath is null)
+            {
+                Console.Error.WriteLine($"error: the recording could not be saved to {options.Record}" +
+                    (recorder.keptPath is null ? " (see the log)" : $"; it is kept at {recorder.keptPath} and goes to the videos folder at the next start (see the log)"));
+                return 1;
+            }
             var stats = recorder.lastStats;
             Console.WriteLine(JsonSerializer.Serialize(new
             {
@@ -139,7 +144,9 @@ public static class AppRunner
                 framesRepeated = stats.FramesRepeated, framesDropped = stats.FramesDropped, framesUnchanged = stats.FramesUnchanged,
                 filmingMsPerFrame = recorder.framesFilmed == 0 ? 0 : Math.Round(recorder.filmingTime.TotalMilliseconds / recorder.framesFilmed, 2),
             }));
-            return 0;
+            if (recorder.stoppedBy is null) return 0;
+            Console.Error.WriteLine($"error: the recording stopped early ({recorder.stoppedBy}); what was recorded until then is in {recorder.lastSavedPath}");
+            return 1;
         });
     }
 }

@@ -53,6 +53,12 @@ public sealed class ReplayCam : Behaviour
 
     /// <summary>The last saved file and what its writer did with the frames.</summary>
     public string? lastSavedPath;
+
+    /// <summary>Where the last recording stays when it could not be saved (the work folder hands it over at the next start).</summary>
+    public string? keptPath;
+
+    /// <summary>Why the last recording stopped before it was ended (the writer's fault), or null.</summary>
+    public string? stoppedBy;
     public RecordingStats lastStats;
 
     /// <summary>The frames filmed in the recording so far and the main thread's time spent filming them.</summary>
@@ -98,6 +104,7 @@ public sealed class ReplayCam : Behaviour
         // Held until the microphone hears: its start-up (up to 1.5 s cold) would otherwise open the file with silence
         // and a frozen first picture. The button's ring starts its clock once this returns, so the two start together.
         recordingClock = new RecordingClock(paused: true, clockSource);
+        stoppedBy = keptPath = null;
         framesFilmed = 0;
         filmingTime = TimeSpan.Zero;
         videoWidth = EvenDown(Engine.ScreenWidth);
@@ -125,11 +132,12 @@ public sealed class ReplayCam : Behaviour
         }
         Log.Info(CameraListLog + string.Join(", ", FrameContent.Cameras(Engine).Select(c => c.Owner.Name)));
         AttachInputs();
-        if (recordMicrophone) StartMicrophone();
+        bool hearing = recordMicrophone && StartMicrophone();
         if (recordMusic) StartMusic();
         recordingClock.Paused = false;
         Log.Info($"{StartedLog}{videoWidth}x{videoHeight} at {FrameRate} fps, " +
-            (videoRecorder.SampleRate > 0 ? $"sound at {videoRecorder.SampleRate} Hz in {videoRecorder.Channels} channels" : "no sound track"));
+            (videoRecorder.SampleRate == 0 ? "no sound track"
+                : $"sound at {videoRecorder.SampleRate} Hz in {videoRecorder.Channels} channels" + (hearing ? "" : " (silent: no microphone is heard)")));
     }
 
     public void PauseRecording()
@@ -182,13 +190,13 @@ public sealed class ReplayCam : Behaviour
 
     /// <summary>
     /// Starts the capture and waits (on this thread) for its first samples, so that the sound of a segment is there
-    /// once this returns. Bounded, since a broken sound server may never deliver.
+    /// once this returns. Bounded, since a broken sound server may never deliver. False when nothing was heard.
     /// </summary>
-    public void StartMicrophone()
+    public bool StartMicrophone()
     {
-        if (microphoneSource is null) return;
+        if (microphoneSource is null) return false;
         microphoneSource.Start(videoRecorder?.SampleRate ?? FallbackSampleRate, videoRecorder?.Channels ?? FallbackChannels);
-        microphoneSource.WaitForFirstSamples(FirstSamplesTimeout);
+        return microphoneSource.WaitForFirstSamples(FirstSamplesTimeout);
     }
 
     // One capture runs across the segments of a recording: a new one would open each segment with its start-up
@@ -214,6 +222,18 @@ public sealed class ReplayCam : Behaviour
     protected override void Frame()
     {
         if (recordMusic) musicSource?.Update();
+        if (recordPart && videoRecorder?.Fault is { } fault) StopOnFault(fault);
+    }
+
+    // The file takes nothing more (a full disk, the encoder ended): filming stops now rather than when the user ends
+    // it, and what was written is saved.
+    private void StopOnFault(string fault)
+    {
+        stoppedBy = fault;
+        Log.Error($"The recording stopped: {fault}");
+        showToast(FailedToast, ToastSeconds);
+        isRecording = false;
+        StopRecording();
     }
 
     /// <summary>Finishes the writer in the background, then saves the file and shows the toast on the main thread.</summary>
@@ -232,10 +252,21 @@ public sealed class ReplayCam : Behaviour
         string? target = saveTo;
         return Task.Run(async () =>
         {
-            string written = await writer.FinishWriting().ConfigureAwait(false);
+            string written;
+            try { written = await writer.FinishWriting().ConfigureAwait(false); }
+            // What was written before the failure is still the user's recording: it is saved as a whole one is.
+            catch (IncompleteRecordingException e) { written = e.Path; }
             lastStats = writer.Stats;
-            try { return target is null ? gallery!.SaveMedia(written, "") : CopyTo(written, target); }
-            finally { File.Delete(written); }
+            string saved;
+            try { saved = target is null ? gallery!.SaveMedia(written, "") : CopyTo(written, target); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept in the work folder, which hands it to the videos folder at the next start (as a cut-off one).
+                keptPath = written;
+                throw new IOException($"{e.Message}; the recording is kept at {written} and goes to the videos folder at the next start", e);
+            }
+            File.Delete(written);
+            return saved;
         });
     }
 
@@ -273,7 +304,12 @@ public sealed class ReplayCam : Behaviour
         }
     }
 
-    public void showToast(string text, float duration) => StartRoutine(showToastCOR(text, duration), "toast");
+    /// <summary>Shows <paramref name="text"/> in place of any toast still showing.</summary>
+    public void showToast(string text, float duration)
+    {
+        StopRoutine("toast");
+        StartRoutine(showToastCOR(text, duration), "toast");
+    }
 
     public IEnumerator<RoutineStep?> showToastCOR(string text, float duration)
     {
@@ -350,13 +386,12 @@ public sealed class ReplayCam : Behaviour
 
     private static int EvenDown(int size) => size % 2 != 0 ? size - 1 : size;
 
-    private static string CopyTo(string written, string target)
+    private string CopyTo(string written, string target)
     {
         string full = Path.GetFullPath(target);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string partial = full + ".part";
-        File.Copy(written, partial, overwrite: true);
-        File.Move(partial, full, overwrite: true);
+        if (File.Exists(full)) Log.Warning($"{full} exists: the recording replaces it");
+        Gallery.CopyWhole(written, full + ".part", full);
         return full;
     }
 }

@@ -19,17 +19,25 @@ public sealed class Gallery(string videosFolder)
         string destination = Path.Combine(folder, name);
         for (int i = 2; File.Exists(destination); i++)
             destination = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(name)} ({i}){Path.GetExtension(name)}");
-        string partial = Path.Combine(folder, "." + Path.GetFileName(destination) + ".part");
+        CopyWhole(path, Path.Combine(folder, "." + Path.GetFileName(destination) + ".part"), destination);
+        return destination;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> to <paramref name="partial"/>, then renames it to <paramref name="destination"/>
+    /// (replacing it): a failed copy (a full disk) leaves neither a half-written file nor the partial one.
+    /// </summary>
+    public static void CopyWhole(string source, string partial, string destination)
+    {
         try
         {
-            File.Copy(path, partial, overwrite: true);
-            File.Move(partial, destination);
+            File.Copy(source, partial, overwrite: true);
+            File.Move(partial, destination, overwrite: true);
         }
         catch
         {
-            try { File.Delete(partial); } catch (IOException) { }
+            try { File.Delete(partial); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
-        return destination;
     }
 }

@@ -2,7 +2,7 @@ namespace ArStudio.Platform.Recording;
 
 /// <summary>
 /// A video file being written: frames and sound samples stamped with a recording clock's nanoseconds. Commits
-/// may come from any thread; the writer encodes off the caller's thread.
+/// may come from any thread, also while it finishes; the writer encodes off the caller's thread.
 /// </summary>
 public interface IMediaWriter : IDisposable
 {
@@ -35,6 +35,16 @@ public interface IMediaWriter : IDisposable
     /// <summary>Hands over interleaved 16-bit samples whose first one was heard at <paramref name="timestamp"/>.</summary>
     void CommitSamples(short[] samples, int count, long timestamp);
 
-    /// <summary>Closes the file; completes with its path.</summary>
+    /// <summary>
+    /// Why the file stopped taking frames (the encoder failed, the disk is full), as soon as it did; null while all is
+    /// well. Frames and samples committed after it are dropped, and finishing keeps what was written before it.
+    /// </summary>
+    string? Fault { get; }
+
+    /// <summary>
+    /// Closes the file; completes with its path. A file cut short by a <see cref="Fault"/> fails with an
+    /// <see cref="IncompleteRecordingException"/> that names it; a file with nothing in it is deleted and fails with an
+    /// <see cref="IOException"/>. Commits after this (from any thread) are ignored.
+    /// </summary>
     Task<string> FinishWriting();
 }

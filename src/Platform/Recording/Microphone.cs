@@ -84,7 +84,7 @@ public sealed class Microphone : IDisposable
                 Buffer.BlockCopy(bytes, 0, samples, 0, whole);
                 total += whole;
                 Interlocked.Add(ref _captured, whole / 2);
-                if (!Paused) SamplesAvailable?.Invoke(samples, whole / 2);
+                if (!Paused) Deliver(samples, whole / 2);
                 Array.Copy(bytes, whole, bytes, 0, pending - whole);
                 pending -= whole;
             }
@@ -93,6 +93,17 @@ public sealed class Microphone : IDisposable
         catch (ObjectDisposedException) { }
         if (total == 0 && !_stopping)
             Missing(process.StandardError.ReadToEnd().Trim() is { Length: > 0 } why ? why : "the sound server gave no samples");
+    }
+
+    // A listener's fault is its own: the capture goes on for the others (and for the listener's next samples).
+    private void Deliver(short[] samples, int count)
+    {
+        if (SamplesAvailable is not { } listeners) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<Action<short[], int>>())
+        {
+            try { listener(samples, count); }
+            catch (Exception e) { _log.Exception("A listener of the microphone failed", e); }
+        }
     }
 
     /// <summary>

@@ -33,12 +33,14 @@ public sealed class Mp4Writer : IMediaWriter
     private readonly TaskCompletionSource<string> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile string? _pipeError;
     private volatile bool _audioOpened;
+    /// <summary>Set once the encoder can take no more (it ended early or a pipe to it broke).</summary>
+    private volatile bool _failed;
     private long _asked, _written, _repeated, _dropped, _unchanged;
 
     /// <summary>Stands in the queue for a frame that showed the last picture unchanged.</summary>
     private static readonly byte[] Unchanged = [];
     private long _latestFrame;
-    private bool _finishing;
+    private volatile bool _finishing;
 
     /// <exception cref="IOException">ffmpeg could not be started.</exception>
     public Mp4Writer(string path, int width, int height, int frameRate, int sampleRate, int channels, int bitRate,
@@ -88,7 +90,10 @@ public sealed class Mp4Writer : IMediaWriter
 
         try
         {
-            _ffmpeg = Process.Start(start) ?? throw new IOException("ffmpeg did not start");
+            _ffmpeg = new Process { StartInfo = start, EnableRaisingEvents = true };
+            // ffmpeg ends at its first failed write (a full disk): the recording learns of it at once, not when it is finished.
+            _ffmpeg.Exited += (_, _) => { if (!_finishing) _failed = true; };
+            _ffmpeg.Start();
         }
         catch (Win32Exception e)
         {
@@ -130,6 +135,8 @@ public sealed class Mp4Writer : IMediaWriter
     public RecordingStats Stats => new(Interlocked.Read(ref _asked), Interlocked.Read(ref _written),
         Interlocked.Read(ref _repeated), Interlocked.Read(ref _dropped), Interlocked.Read(ref _unchanged));
 
+    public string? Fault => _failed ? ErrorText() : null;
+
     public byte[] RentFrame() => _spareFrames.TryTake(out var frame) ? frame : new byte[Width * Height * 4];
 
     public void CommitFrame(byte[] rgba, long timestamp)
@@ -143,9 +150,34 @@ public sealed class Mp4Writer : IMediaWriter
     private void Queue(byte[] frame, long timestamp)
     {
         if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
-        // A full queue means the encoder is behind: the frame's slot is filled by a repeat instead of stalling the app.
-        if (_frames.IsAddingCompleted || _frames.Count >= QueuedFrames || !_frames.TryAdd((frame, timestamp)))
-            Drop(frame);
+        bool full = false;
+        if (_failed || !TryAddFrame(frame, timestamp, out full))
+        {
+            // After the end (or a failure) a commit is no loss; a full queue means the encoder is behind: the frame's slot
+            // is filled by a repeat instead of stalling the app.
+            if (full) Drop(frame);
+            else if (!ReferenceEquals(frame, Unchanged)) _spareFrames.Add(frame);
+        }
+    }
+
+    /// <summary>Queues a frame unless the queue is full (<paramref name="full"/>) or closed, which another thread may do at any time.</summary>
+    private bool TryAddFrame(byte[]? frame, long timestamp, out bool full)
+    {
+        full = false;
+        try
+        {
+            if (_frames.IsAddingCompleted) return false;
+            full = frame is not null && _frames.Count >= QueuedFrames;
+            if (full) return false;
+            if (_frames.TryAdd((frame, timestamp))) return true;
+            full = true;
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            full = false;
+            return false;
+        }
     }
 
     private void Drop(byte[] frame)
@@ -158,15 +190,16 @@ public sealed class Mp4Writer : IMediaWriter
     {
         long lastSlotStart = timestamp - 1_000_000_000L / FrameRate;
         if (lastSlotStart > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, lastSlotStart);
-        if (!_frames.IsAddingCompleted) _frames.TryAdd((null, timestamp));
+        TryAddFrame(null, timestamp, out _);
     }
 
     public void CommitSamples(short[] samples, int count, long timestamp)
     {
-        if (_audioThread is null || _samples.IsAddingCompleted) return;
+        if (_audioThread is null || _samples.IsAddingCompleted || _failed) return;
         var copy = new short[count];
         Array.Copy(samples, copy, count);
-        _samples.TryAdd((copy, count, timestamp));
+        try { _samples.TryAdd((copy, count, timestamp)); }
+        catch (InvalidOperationException) { } // finished meanwhile
     }
 
     public Task<string> FinishWriting()
@@ -184,8 +217,17 @@ public sealed class Mp4Writer : IMediaWriter
                 if (!_ffmpeg.WaitForExit(30_000)) { _ffmpeg.Kill(); throw new IOException("ffmpeg did not finish the video within 30 s"); }
                 _ffmpeg.WaitForExit();
                 if (_ffmpeg.ExitCode != 0 || _pipeError is not null)
-                    throw new IOException($"ffmpeg failed writing {Path} (exit code {_ffmpeg.ExitCode}): {ErrorText()}");
+                {
+                    string reason = $"ffmpeg failed writing {Path} (exit code {_ffmpeg.ExitCode}): {ErrorText()}";
+                    // The file is fragmented: what reached the disk before the failure plays.
+                    if (HasFragment(Path)) throw new IncompleteRecordingException(Path, reason);
+                    throw new IOException(reason);
+                }
                 _finished.SetResult(Path);
+            }
+            catch (IncompleteRecordingException e)
+            {
+                _finished.SetException(e);
             }
             catch (Exception e)
             {
@@ -318,7 +360,37 @@ public sealed class Mp4Writer : IMediaWriter
     {
         if (_pipeError is not null) return;
         try { stream.Write(data); }
-        catch (IOException e) { _pipeError = e.Message; }
+        catch (IOException e) { PipeFailed(e); }
+    }
+
+    private void PipeFailed(IOException e)
+    {
+        _pipeError ??= e.Message;
+        _failed = true;
+    }
+
+    /// <summary>Whether the file holds a movie fragment ("moof" box) after its header: some pictures that play.</summary>
+    private static bool HasFragment(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[8];
+            for (long at = 0; at + 8 <= file.Length; )
+            {
+                file.Position = at;
+                file.ReadExactly(header);
+                if (header[4..].SequenceEqual("moof"u8)) return true;
+                long size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header);
+                if (size < 8) return false; // 0 (to the end) or 1 (64-bit size): no fragment of ours follows
+                at += size;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void WriteAudio()
@@ -357,7 +429,7 @@ public sealed class Mp4Writer : IMediaWriter
                 if (skip >= frames) continue;
                 var bytes = MemoryMarshal.AsBytes(samples.AsSpan(skip * Channels, (frames - skip) * Channels));
                 if (_pipeError is not null) continue;
-                try { pipe.Write(bytes); } catch (IOException e) { _pipeError = e.Message; }
+                try { pipe.Write(bytes); } catch (IOException e) { PipeFailed(e); }
                 written += frames - skip;
             }
             // The sound ends with the last picture.
@@ -366,7 +438,7 @@ public sealed class Mp4Writer : IMediaWriter
         }
         catch (IOException e)
         {
-            _pipeError ??= e.Message;
+            PipeFailed(e);
         }
         finally
         {
@@ -380,7 +452,7 @@ public sealed class Mp4Writer : IMediaWriter
         while (left > 0 && _pipeError is null)
         {
             int n = (int)Math.Min(left, silence.Length / (2 * Channels));
-            try { pipe.Write(silence, 0, n * 2 * Channels); } catch (IOException e) { _pipeError = e.Message; }
+            try { pipe.Write(silence, 0, n * 2 * Channels); } catch (IOException e) { PipeFailed(e); }
             left -= n;
         }
         return frames;

@@ -295,7 +295,7 @@ public sealed class RecorderControllerTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_videos_folder_logs_shows_the_failure_toast_and_keeps_no_partial_copy()
+    public void An_unwritable_videos_folder_keeps_the_recording_in_the_work_folder_says_where_and_the_next_start_saves_it()
     {
         var videos = _app.Engine.Folders.VideosFolder;
         Directory.CreateDirectory(Path.GetDirectoryName(videos)!);
@@ -304,8 +304,38 @@ public sealed class RecorderControllerTests : IDisposable
         _app.Frames(5);
         Replay.FinishRecording();
         Assert.True(_app.StepUntil(() => Replay.txt!.Text == ReplayCam.FailedToast, 10));
-        Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved"));
+        string kept = Assert.Single(Directory.GetFiles(_factory.WorkFolder));
+        Assert.Equal(kept, Replay.keptPath);
+        Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved") && l.Line.Contains("kept at " + kept));
         Assert.Equal("a file where the folder should be", File.ReadAllText(videos));
+
+        // The next start, with the folder usable again, hands it over as it does a recording cut off by a crash.
+        File.Delete(videos);
+        File.SetLastWriteTimeUtc(kept, DateTime.UtcNow.AddMinutes(-1));
+        RecordingServices.RecoverLeftovers(_app.Engine.Log, _factory.WorkFolder, _app.Engine.Services.Get<Gallery>());
+        Assert.Single(Videos);
+        Assert.Empty(Directory.GetFiles(_factory.WorkFolder));
+    }
+
+    [Fact]
+    public void A_writer_fault_while_recording_stops_filming_at_once_tells_the_user_and_saves_what_was_written()
+    {
+        Replay.StartResumeRecording();
+        _app.Frames(5);
+        var writer = _factory.Writers[0];
+        int filmed = writer.FrameTimestamps.Count;
+        writer.Fault = "av_interleaved_write_frame(): No space left on device";
+        writer.FinishError = new IncompleteRecordingException(writer.Path, writer.Fault);
+        File.WriteAllBytes(writer.Path, [0, 0, 0, 8, (byte)'f', (byte)'t', (byte)'y', (byte)'p']);
+        _app.Frames(1);
+
+        Assert.False(Replay.recordPart || Replay.isRecording);
+        Assert.True(writer.Finished);
+        Assert.InRange(writer.FrameTimestamps.Count, filmed, filmed + 1);
+        Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line == "The recording stopped: " + writer.Fault);
+        Assert.Equal(ReplayCam.FailedToast, Replay.txt!.Text);
+        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Assert.Empty(Directory.GetFiles(_factory.WorkFolder));
     }
 
     [Fact]

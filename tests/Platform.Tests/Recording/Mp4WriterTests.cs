@@ -10,11 +10,16 @@ public sealed class Mp4WriterTests : IDisposable
 {
     private const long Frame = 1_000_000_000 / 60;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("arstudio-mp4-");
+    private readonly Mounts _mounts = new();
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose()
+    {
+        _mounts.Dispose();
+        _dir.Delete(recursive: true);
+    }
 
-    private Mp4Writer NewWriter(int sampleRate = 0, string ffmpeg = "ffmpeg") =>
-        new(Path.Combine(_dir.FullName, "v.mp4"), 64, 48, 60, sampleRate, sampleRate > 0 ? 2 : 0, 500_000, 3f, ffmpeg);
+    private Mp4Writer NewWriter(int sampleRate = 0, string ffmpeg = "ffmpeg", string? folder = null) =>
+        new(Path.Combine(folder ?? _dir.FullName, "v.mp4"), 64, 48, 60, sampleRate, sampleRate > 0 ? 2 : 0, 500_000, 3f, ffmpeg);
 
     private static void Commit(Mp4Writer writer, long timestamp, byte shade)
     {
@@ -141,5 +146,96 @@ public sealed class Mp4WriterTests : IDisposable
         writer.Dispose();
         Assert.False(File.Exists(writer.Path));
         Assert.Throws<ArgumentException>(() => Process.GetProcessById(encoder));
+    }
+
+    public static TheoryData<string> FullDisks
+    {
+        get
+        {
+            // A limit on the encoder's file size fails its writes as a full disk does, and needs no root.
+            var disks = new TheoryData<string> { "a file-size limit" };
+            if (Mounts.Available) disks.Add("a small tmpfs");
+            return disks;
+        }
+    }
+
+    [Theory, MemberData(nameof(FullDisks))]
+    public async Task A_disk_that_fills_up_faults_the_writer_while_it_records_and_finishing_keeps_what_was_written(string disk)
+    {
+        string folder = _dir.FullName, ffmpeg = "ffmpeg";
+        if (disk == "a small tmpfs")
+            folder = _mounts.Tmpfs(Path.Combine(_dir.FullName, "small"), 48 * 1024);
+        else
+        {
+            ffmpeg = Path.Combine(_dir.FullName, "limited-ffmpeg");
+            File.WriteAllText(ffmpeg, "#!/bin/sh\nulimit -f 96\nexec ffmpeg \"$@\"\n");
+            File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        using var writer = NewWriter(ffmpeg: ffmpeg, folder: folder);
+        var noise = new Random(7);
+        var clock = Stopwatch.StartNew();
+        int committed = 0;
+        // Noise does not compress: the file outgrows its room within a second or two of pictures.
+        while (writer.Fault is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var frame = writer.RentFrame();
+            noise.NextBytes(frame);
+            writer.CommitFrame(frame, committed++ * Frame);
+            Thread.Sleep(4);
+        }
+        Assert.NotNull(writer.Fault);
+        var stats = writer.Stats;
+        for (int i = 0; i < 10; i++) Commit(writer, (committed + i) * Frame, 1);
+        Assert.Equal(stats.FramesDropped, writer.Stats.FramesDropped);
+
+        var e = await Assert.ThrowsAsync<IncompleteRecordingException>(writer.FinishWriting);
+        Assert.Equal(writer.Path, e.Path);
+        var probe = MediaProbe.Read(writer.Path);
+        Assert.True(probe?.Video is { Frames: > 0 }, $"nothing of {committed} pictures plays ({writer.Fault})");
+    }
+
+    [Fact]
+    public async Task Commits_from_other_threads_while_the_writer_finishes_or_is_dropped_are_ignored_without_a_fault()
+    {
+        var faults = new List<Exception>();
+        for (int run = 0; run < 20; run++)
+        {
+            var writer = NewWriter(sampleRate: 48000);
+            using var stop = new CancellationTokenSource();
+            var samples = new short[960];
+            var clock = Stopwatch.StartNew();
+            // Stamped in real time, as the app's clock stamps them, so the encoder has only milliseconds to write.
+            var committers = Enumerable.Range(0, 2).Select(t => Task.Run(() =>
+            {
+                try
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        long now = clock.Elapsed.Ticks * 100;
+                        if (t == 0) Commit(writer, now, 9);
+                        else
+                        {
+                            writer.CommitSamples(samples, samples.Length, now);
+                            writer.CommitUnchanged(now);
+                            writer.HoldLastFrame(now);
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    lock (faults) faults.Add(e);
+                }
+            })).ToArray();
+            Thread.Sleep(20);
+            if (run % 2 == 0) await writer.FinishWriting();
+            else writer.Dispose();
+            var after = writer.Stats;
+            Thread.Sleep(5);
+            stop.Cancel();
+            await Task.WhenAll(committers);
+            Assert.Equal(after, writer.Stats);
+            writer.Dispose();
+        }
+        Assert.Empty(faults);
     }
 }
