@@ -50,7 +50,7 @@ public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
     {
         var db = new SqliteDatabase(options.DatabasePath);
         var provider = new ProviderStore(db, options.Clock);
-        var backend = new BackendStore(db, options.Clock);
+        var backend = new BackendStore(db, options.Clock, options.SessionLifetime, options.MaxSessionsPerUser);
         var backendOptions = new BackendOptions { ProviderOrigin = options.ProviderOrigin, AppId = options.AppId, AppSecret = options.AppSecret ?? "" };
         if (options.ProviderOrigin is null)
             backendOptions.AppSecret = BuiltInAppSecret(provider, backend);
@@ -65,10 +65,18 @@ public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
         builder.Logging.ClearProviders().AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         if (options.ExtraLogger is { } extra)
             builder.Logging.AddProvider(extra);
+        builder.Services.AddHostFiltering(h =>
+        {
+            h.AllowedHosts = [.. options.AllowedHosts];
+            h.AllowEmptyHosts = false;
+        });
+        // Made by a factory, so the container closes the database's writing connection with the server.
+        builder.Services.AddSingleton(_ => db);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(provider);
         builder.Services.AddSingleton(backend);
         builder.Services.AddSingleton(backendOptions);
+        builder.Services.AddSingleton<ServerOrigin>();
         builder.Services.AddSingleton<LoginTickets>();
         // Made by the container, so the container disposes it with the server.
         builder.Services.AddSingleton(_ => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
@@ -76,6 +84,9 @@ public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = null);
 
         var started = builder.Build();
+        // Resolved now, so that the container owns it even when no request asks for it.
+        _ = started.Services.GetRequiredService<SqliteDatabase>();
+        started.UseHostFiltering();
         started.Use(AnswerBadRequests);
         // Each route group lives in its own file.
         IdentityProviderRoutes.Map(started);
@@ -85,7 +96,7 @@ public sealed class DevServerHost(DevServerOptions options) : IAsyncDisposable
         await started.StartAsync(cancel);
         var address = started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var origin = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        backendOptions.OwnOrigin = origin;
+        started.Services.GetRequiredService<ServerOrigin>().Value = origin;
         lock (gate)
         {
             if (!disposed)

@@ -24,6 +24,18 @@ public sealed class DevServerOptions
     /// <summary>Receives the server's log lines (warnings and worse) besides the console; null for the console only.</summary>
     public Microsoft.Extensions.Logging.ILoggerProvider? ExtraLogger { get; init; }
 
+    /// <summary>How long a backend session token stays valid.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Live sessions an account keeps; a new sign-in beyond these revokes the oldest.</summary>
+    public int MaxSessionsPerUser { get; init; } = 10;
+
+    /// <summary>
+    /// The Host header values the server answers (without port); any other is refused, so that a page on another
+    /// name (DNS rebinding) cannot reach this loopback server. The loopback names by default.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = ["127.0.0.1", "localhost", "[::1]"];
+
     /// <summary>The clock for expiry; the system clock unless a test sets one.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

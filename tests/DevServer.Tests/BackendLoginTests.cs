@@ -44,13 +44,39 @@ public sealed class BackendLoginTests : IAsyncLifetime
         Assert.Equal("小明", first["data"]!["userInfo"]!["nickName"]!.GetValue<string>());
         Assert.Equal(2, first["data"]!["userInfo"]!["gender"]!.GetValue<int>());
 
-        var db = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath);
-        var store = new ArStudio.DevServer.Backend.BackendStore(db, server.Clock);
+        using var db = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath);
+        var store = server.Backend(db);
         Assert.Equal(openId, store.SessionUser(session));
         var cells = db.Query("SELECT token_hash FROM backend_sessions", r => r.GetString(0));
         Assert.Equal(2, cells.Count);
         Assert.DoesNotContain(session, cells);
         Assert.Contains(ArStudio.DevServer.Secrets.Hash(session), cells);
+    }
+
+    [Fact]
+    public async Task An_account_keeps_its_newest_sessions_and_expired_ones_are_removed_at_the_next_sign_in()
+    {
+        var (accessToken, openId) = await SignedInAsync();
+        var tokens = new List<string>();
+        for (int i = 0; i < RunningDevServer.MaxSessionsPerUser + 2; i++)
+        {
+            var answer = await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{accessToken}::{openId}"));
+            tokens.Add(answer["data"]!["token"]!.GetValue<string>());
+        }
+        using var db = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath);
+        var store = server.Backend(db);
+        int Rows() => db.Query("SELECT COUNT(*) FROM backend_sessions", r => r.GetInt32(0))[0];
+        Assert.Equal(RunningDevServer.MaxSessionsPerUser, Rows());
+        // The two oldest were revoked; the newest still sign in.
+        Assert.Equal([null, null], tokens.Take(2).Select(store.SessionUser));
+        Assert.All(tokens.Skip(2), t => Assert.Equal(openId, store.SessionUser(t)));
+
+        // Past the lifetime every session is void, and the next sign-in (of anyone) clears them from the table.
+        server.Clock.Now += RunningDevServer.SessionLifetime + TimeSpan.FromSeconds(1);
+        Assert.All(tokens, t => Assert.Null(store.SessionUser(t)));
+        var (otherToken, otherId) = await SignedInAsync();
+        await server.PostJsonAsync("/wx/auth/login_by_weixin_app", LoginBody($"{otherToken}::{otherId}"));
+        Assert.Equal(1, Rows());
     }
 
     public static TheoryData<string> UnconfirmedCodes => new()
@@ -117,8 +143,8 @@ public sealed class BackendLoginTests : IAsyncLifetime
         var profile = again["data"]!["userInfo"]!;
         Assert.Equal(("小明", "http://127.0.0.1/a.png", gender),
             (profile["nickName"]!.GetValue<string>(), profile["avatarUrl"]!.GetValue<string>(), profile["gender"]!.GetValue<int>()));
-        var stored = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath)
-            .Query("SELECT nickname, avatar_url, gender FROM backend_users WHERE openid = $o", r => (r.GetString(0), r.GetString(1), r.GetInt32(2)), ("$o", openId));
+        using var db = new ArStudio.DevServer.SqliteDatabase(server.DatabasePath);
+        var stored = db.Query("SELECT nickname, avatar_url, gender FROM backend_users WHERE openid = $o", r => (r.GetString(0), r.GetString(1), r.GetInt32(2)), ("$o", openId));
         Assert.Equal(("小明", "http://127.0.0.1/a.png", gender), Assert.Single(stored));
     }
 

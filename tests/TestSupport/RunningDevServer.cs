@@ -20,7 +20,17 @@ public sealed class RunningDevServer : IAsyncDisposable
     /// <summary>Does not follow redirects, so tests see where the provider sends the browser.</summary>
     public HttpClient Http => browser.Http;
 
-    private RunningDevServer() => Host = new DevServerHost(new DevServerOptions { DatabasePath = DatabasePath, Clock = Clock, ExtraLogger = Log });
+    /// <summary>Fewer than the default, so that a test reaches the bound in a few sign-ins.</summary>
+    public const int MaxSessionsPerUser = 4;
+    public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(2);
+
+    private RunningDevServer() => Host = new DevServerHost(new DevServerOptions
+    {
+        DatabasePath = DatabasePath, Clock = Clock, ExtraLogger = Log, MaxSessionsPerUser = MaxSessionsPerUser, SessionLifetime = SessionLifetime,
+    });
+
+    /// <summary>The backend's tables in <paramref name="db"/> (this server's file), with this server's session settings.</summary>
+    public ArStudio.DevServer.Backend.BackendStore Backend(SqliteDatabase db) => new(db, Clock, SessionLifetime, MaxSessionsPerUser);
 
     public static async Task<RunningDevServer> StartAsync()
     {

@@ -6,9 +6,6 @@ public sealed class BackendOptions
     /// <summary>The provider's origin; null means this server's own provider.</summary>
     public Uri? ProviderOrigin { get; set; }
 
-    /// <summary>The origin this server listens on, known once it has started.</summary>
-    public Uri? OwnOrigin { get; set; }
-
     /// <summary>The app id registered with the provider.</summary>
     public string AppId { get; set; } = "";
 
@@ -16,9 +13,9 @@ public sealed class BackendOptions
     public string AppSecret { get; set; } = "";
 
     /// <summary>The provider origin in use, with a trailing slash for relative paths.</summary>
-    public Uri ProviderBase()
+    public Uri ProviderBase(ServerOrigin own)
     {
-        var origin = ProviderOrigin ?? OwnOrigin ?? throw new InvalidOperationException("the server has not started yet");
+        var origin = ProviderOrigin ?? own.Value;
         return new Uri(origin.ToString().TrimEnd('/') + "/");
     }
 }

@@ -34,7 +34,7 @@ public static class BackendRoutes
     // or errcode/errmsg).
     private static async Task<IResult> ExchangeCode(HttpRequest request, ProviderClient provider, ILoggerFactory logs, CancellationToken cancel)
     {
-        var code = (await ReadObjectAsync(request, cancel))?["code"] is JsonValue v && v.TryGetValue<string>(out var c) ? c : null;
+        var code = (await JsonBody.ReadObjectAsync(request, cancel))?["code"] is JsonValue v && v.TryGetValue<string>(out var c) ? c : null;
         if (string.IsNullOrEmpty(code))
             return Results.Json(new { errcode = WeChatErrors.MissingParameter, errmsg = "missing code" });
         if (code.Length > MaxTokenLength)
@@ -52,7 +52,7 @@ public static class BackendRoutes
 
     private static async Task<IResult> Login(HttpRequest request, ProviderClient provider, BackendStore store, ILoggerFactory logs, CancellationToken cancel)
     {
-        var body = await ReadObjectAsync(request, cancel);
+        var body = await JsonBody.ReadObjectAsync(request, cancel);
         var code = Text(body?["code"]);
         var separator = code?.IndexOf("::", StringComparison.Ordinal) ?? -1;
         if (code is null || separator <= 0 || separator + 2 >= code.Length)
@@ -84,18 +84,6 @@ public static class BackendRoutes
     }
 
     private static IResult Refuse(int errno, string errmsg) => Results.Json(new { errno, errmsg });
-
-    private static async Task<JsonObject?> ReadObjectAsync(HttpRequest request, CancellationToken cancel)
-    {
-        try
-        {
-            return await JsonNode.ParseAsync(request.Body, cancellationToken: cancel) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 
     private static string? Text(JsonNode? node) =>
         node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;

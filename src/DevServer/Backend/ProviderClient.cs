@@ -6,7 +6,7 @@ using ArStudio.Platform.Social;
 namespace ArStudio.DevServer.Backend;
 
 /// <summary>The backend's calls to the identity provider (WeChat's API shape): code exchange and token check.</summary>
-public sealed class ProviderClient(HttpClient http, BackendOptions options)
+public sealed class ProviderClient(HttpClient http, BackendOptions options, ServerOrigin own)
 {
     /// <summary>Exchanges a login code for the provider's token answer (or its error object), using the app secret.</summary>
     public async Task<JsonObject> ExchangeCodeAsync(string code, CancellationToken cancel) =>
@@ -32,7 +32,7 @@ public sealed class ProviderClient(HttpClient http, BackendOptions options)
 
     private async Task<JsonObject> GetAsync(string relative, CancellationToken cancel)
     {
-        using var response = await http.GetAsync(new Uri(options.ProviderBase(), relative), cancel);
+        using var response = await http.GetAsync(new Uri(options.ProviderBase(own), relative), cancel);
         response.EnsureSuccessStatusCode();
         return JsonNode.Parse(await response.Content.ReadAsStringAsync(cancel)) as JsonObject
                ?? throw new InvalidDataException("the identity provider answered with something other than a JSON object");

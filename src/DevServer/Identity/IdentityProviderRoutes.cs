@@ -25,7 +25,7 @@ public static class IdentityProviderRoutes
             store.Identity(openId) is null ? Results.NotFound() : Results.Bytes(HeadPicture.Png(openId), "image/png"));
     }
 
-    private static IResult QrConnect(HttpRequest request, ProviderStore store, LoginTickets tickets,
+    private static IResult QrConnect(HttpRequest request, ProviderStore store, LoginTickets tickets, ServerOrigin own,
         string? appid, string? redirect_uri, string? response_type, string? scope, string? state)
     {
         if (string.IsNullOrEmpty(appid) || !store.IsApp(appid))
@@ -36,12 +36,15 @@ public static class IdentityProviderRoutes
             return Page("The redirect must be an http(s) address on this machine's loopback interface.", StatusCodes.Status400BadRequest);
         var loginRequest = new LoginRequest(appid, redirect, state ?? "");
         var ticket = tickets.Open(loginRequest);
-        var pageUrl = $"{request.Scheme}://{request.Host}{request.Path}{request.QueryString}";
+        var pageUrl = own.At($"{request.Path}{request.QueryString}").ToString();
         return Results.Content(LoginPage.Render(pageUrl, ticket, loginRequest, store.Identities()), "text/html; charset=utf-8");
     }
 
     private static async Task<IResult> Approve(HttpRequest request, ProviderStore store, LoginTickets tickets)
     {
+        // The login page posts a form; anything else (no body, JSON) is a request this route cannot read.
+        if (!request.HasFormContentType)
+            return Page("This is not a sign-in answer. Start again from the app.", StatusCodes.Status400BadRequest);
         var form = await request.ReadFormAsync();
         if (tickets.Take(form["ticket"].ToString()) is not { } pending)
             return Page("This sign-in request has expired or was already answered. Start again from the app.", StatusCodes.Status400BadRequest);
@@ -92,7 +95,7 @@ public static class IdentityProviderRoutes
         return TokenAnswer(store, refreshed.AccessToken, refresh_token, refreshed.OpenId);
     }
 
-    private static IResult UserInfo(HttpRequest request, ProviderStore store, string? access_token, string? openid)
+    private static IResult UserInfo(ProviderStore store, ServerOrigin own, string? access_token, string? openid)
     {
         if (string.IsNullOrEmpty(access_token) || string.IsNullOrEmpty(openid))
             return Error(WeChatErrors.MissingParameter, "missing access_token or openid");
@@ -107,7 +110,7 @@ public static class IdentityProviderRoutes
             province = identity.Province,
             city = identity.City,
             country = identity.Country,
-            headimgurl = $"{request.Scheme}://{request.Host}/dev/headimg/{identity.OpenId}.png",
+            headimgurl = own.At($"/dev/headimg/{identity.OpenId}.png").ToString(),
             privilege = Array.Empty<string>(),
             unionid = identity.UnionId,
         });

@@ -80,7 +80,7 @@ public sealed class ProviderStore
     public string? RedeemCode(string appId, string code)
     {
         var hash = Secrets.Hash(code);
-        var rows = db.Query("DELETE FROM provider_codes WHERE code_hash = $h RETURNING appid, openid, expires",
+        var rows = db.ExecuteQuery("DELETE FROM provider_codes WHERE code_hash = $h RETURNING appid, openid, expires",
             r => (AppId: r.GetString(0), OpenId: r.GetString(1), Expires: r.GetInt64(2)), ("$h", hash));
         return rows.Count == 1 && rows[0].AppId == appId && rows[0].Expires > Now ? rows[0].OpenId : null;
     }
