@@ -76,6 +76,14 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     /// <summary>Starts loading the item of catalog key <paramref name="objType"/>; <paramref name="isRun"/> starts the pipeline when it is attached.</summary>
     public void setARObject(string objType, bool isRun)
     {
+        if (string.IsNullOrEmpty(objType))
+        {
+            // Opened without a pick (the command line without --select): nothing to load, and the user is told how to pick.
+            LoadFailure = NoItemReason;
+            Log.Warning("ARHeadWebCamTextureExample: no item was chosen; the camera stays closed");
+            ShowMessage(NoItemTitle, NoItemReason);
+            return;
+        }
         if (_store is null)
         {
             OnLoadDone(AssetResult<SceneObject>.Failure("no asset store"), objType, isRun);
@@ -115,6 +123,8 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
     }
 
     public const string ItemFailureTitle = "The selected item could not be shown.";
+    public const string NoItemTitle = "No item was chosen.";
+    public const string NoItemReason = "Pick one in the menu's Selfie tab, or start with --select KEY (for example --select Faces/0; ./run assets list shows the keys).";
 
     private void SetSlot(HeadSlot slot, SceneObject? value)
     {

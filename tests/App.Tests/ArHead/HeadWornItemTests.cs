@@ -1,4 +1,6 @@
 using System.Numerics;
+using ArStudio.App.ArHead;
+using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Tests.ArHead;
@@ -73,5 +75,20 @@ public sealed class HeadWornItemTests
         Assert.Equal(rig.Controller.LoadFailure, rig.Controller.messageText!.Text);
         Assert.True(rig.Controller.messageText.Owner.ActiveInHierarchy);
         Assert.True(rig.T.Logged(LogLevel.Error, "unknown key Faces/0"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Without_a_chosen_item_the_panel_says_so_and_how_to_choose_one_and_the_camera_stays_closed(string? key)
+    {
+        using var rig = new SelfieRig();
+        StaticClassVariable.NewSceneObjType = key;
+        for (int i = 0; i < 5; i++) rig.T.Host.Step();
+        Assert.Equal(0, rig.Camera.Initializations);
+        Assert.Equal(ARHeadWebCamTextureExample.NoItemTitle, rig.Controller.messageTitle!.Text);
+        Assert.Contains("--select KEY", rig.Controller.messageText!.Text);
+        Assert.True(rig.Controller.messageText.Owner.ActiveInHierarchy);
+        Assert.False(rig.T.Logged(LogLevel.Error, "no asset with key"));
     }
 }
