@@ -9,6 +9,8 @@ public class QuitSignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    private const int NoSuchProcess = 3; // ESRCH
+
     [Theory]
     [InlineData("SIGTERM", 15, 1)]
     [InlineData("SIGINT", 2, 1)]
@@ -34,7 +36,9 @@ public class QuitSignalTests
                 Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the app said nothing");
                 Thread.Sleep(500);
                 Assert.False(p.HasExited, "the app ended by itself");
-                for (int i = 0; i < times; i++) Assert.Equal(0, kill(p.Id, signal));
+                // A quick shutdown may be over before the second signal: then there is no process left to signal.
+                for (int i = 0; i < times; i++)
+                    Assert.True(kill(p.Id, signal) == 0 || (i > 0 && Marshal.GetLastPInvokeError() == NoSuchProcess), $"signal {i + 1} was not sent");
 
                 Assert.True(p.WaitForExit(30_000), $"still running 30 s after {times} {name}");
                 p.WaitForExit();
