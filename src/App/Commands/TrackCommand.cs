@@ -26,15 +26,17 @@ public static class TrackCommand
 {
     public const string Name = "track";
     public static readonly string Usage =
-        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search tracked|whole] [--search-threads N] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
+        "usage: track --video FILE [--pipeline selfie|avatar] [--model FILE_NAME] [--detector hog|haar] [--search landmarks|region|whole] [--search-threads N] [--filter NAME]... [--out FILE] [--data-dir DIR]\n" +
         "  --pipeline  selfie (default): detect, fit and solve on every frame; avatar: the avatar's stages through their driver,\n" +
         "              on the frames its frame optimiser keeps (one line per processed frame, with the avatar's expression\n" +
         "              parameters and blend-shape weights)\n" +
         "  --model     a packaged landmark model: " + string.Join(", ", LandmarkModels.Names) + $" (default {DefaultModel}; avatar: {AvatarPipeline.DefaultModel})\n" +
         "  --detector  selfie pipeline only\n" +
         "  --filter    selfie pipeline only; repeatable: also write the landmarks through the point filter " + string.Join(", ", NamedPointsFilter.Names) + "\n" +
-        "  --search    selfie pipeline only: tracked (default) searches around the last face, the whole frame on a miss and\n" +
-        "              every " + Vision.Search.FaceTrack.DefaultWholeFrameEvery + " frames; whole searches the whole frame every frame and takes the first face\n" +
+        "  --search    selfie pipeline only: landmarks (default) follows the face from its landmarks, searching the whole frame\n" +
+        "              to find it and every " + LandmarkFollow.DefaultConfirmEvery + " frames to confirm it; region (or tracked) searches around the last face,\n" +
+        "              the whole frame on a miss and every " + FaceTrack.DefaultWholeFrameEvery + " frames; whole searches the whole frame every frame\n" +
+        "              and takes the first face\n" +
         "  --search-threads  selfie pipeline, HOG: threads of a search (1 is dlib's single call; default min(4, cores - 1));\n" +
         "              the faces found are the same at every count\n" +
         "  --out       write the JSON lines to FILE (not the input video) instead of standard output\n" +
@@ -122,7 +124,7 @@ public static class TrackCommand
                 var filters = options.Filters.Select(name => NamedPointsFilter.Create(name, landmarks.PartCount)!).ToList();
                 try
                 {
-                    summary = Track(capture, bgr, tracker, filters, file ?? output);
+                    summary = Track(capture, bgr, tracker, filters, file ?? output, LandmarkJitter.For(video));
                 }
                 finally
                 {
@@ -194,7 +196,7 @@ public static class TrackCommand
         }
     }
 
-    private static string Track(VideoCapture capture, Mat bgr, FrameTracker tracker, IReadOnlyList<NamedPointsFilter> filters, TextWriter lines)
+    private static string Track(VideoCapture capture, Mat bgr, FrameTracker tracker, IReadOnlyList<NamedPointsFilter> filters, TextWriter lines, LandmarkJitter jitter)
     {
         using var rgba = new Mat();
         int frames = 0, withFace = 0, fitted = 0, solved = 0;
@@ -213,6 +215,7 @@ public static class TrackCommand
                 filtered.Add((filter.Name, result.Landmarks == null ? null : points));
             }
             lines.WriteLine(JsonLine(frames, result, filters.Count > 0 ? filtered : null));
+            jitter.Add(frames, result.Landmarks);
             frames++;
             detectMs += result.DetectMilliseconds;
             if (result.Face != null)
@@ -231,7 +234,7 @@ public static class TrackCommand
         while (capture.Read(bgr) && !bgr.Empty());
 
         return string.Create(CultureInfo.InvariantCulture,
-            $"track: {frames} frames, face in {100.0 * withFace / frames:F1} % ({withFace}), mean ms: detect {detectMs / frames:F2}, fit {Mean(fitMs, fitted):F2}, solve {Mean(solveMs, solved):F3}");
+            $"track: {frames} frames, face in {100.0 * withFace / frames:F1} % ({withFace}), mean ms: detect {detectMs / frames:F2}, fit {Mean(fitMs, fitted):F2}, solve {Mean(solveMs, solved):F3}{jitter.Summary()}");
     }
 
     private static double Mean(double sum, int count) => count == 0 ? 0 : sum / count;
@@ -252,6 +255,7 @@ public static class TrackCommand
         {
             SearchArea.Region => "\"region\"",
             SearchArea.WholeFrame => "\"whole\"",
+            SearchArea.Landmarks => "\"landmarks\"",
             _ => "null",
         });
         s.Append(",\"landmarks\":");
@@ -313,7 +317,7 @@ public static class TrackCommand
         string? video = null, output = null, dataDir = null, model = null, detector = null, search = null, threads = null;
         string pipeline = "selfie";
         var filters = new List<string>();
-        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters, FaceSearchMode.Tracked, null);
+        options = new Options("", pipeline, DefaultModel, "hog", null, null, filters, FaceSearchMode.Landmarks, null);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -391,9 +395,9 @@ public static class TrackCommand
             }
             searchThreads = n;
         }
-        if (search is not (null or "tracked" or "whole"))
+        if (search is not (null or "landmarks" or "region" or "tracked" or "whole"))
         {
-            problem = $"--search must be tracked or whole, not {search}";
+            problem = $"--search must be landmarks, region or whole, not {search}";
             return false;
         }
         model ??= pipeline == "avatar" ? AvatarPipeline.DefaultModel : DefaultModel;
@@ -408,7 +412,12 @@ public static class TrackCommand
             problem = $"--model must be one of {string.Join(", ", LandmarkModels.Names)}, not {model}";
             return false;
         }
-        options = new Options(video, pipeline, model, detector, output, dataDir, filters, search == "whole" ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked, searchThreads);
+        options = new Options(video, pipeline, model, detector, output, dataDir, filters, search switch
+        {
+            "whole" => FaceSearchMode.WholeFrame,
+            "region" or "tracked" => FaceSearchMode.Tracked,
+            _ => FaceSearchMode.Landmarks,
+        }, searchThreads);
         problem = "";
         return true;
     }

@@ -8,4 +8,10 @@ public enum FaceSearchMode
 
     /// <summary>The whole frame every time, taking the first face found.</summary>
     WholeFrame,
+
+    /// <summary>
+    /// Follow the face from its landmarks (<see cref="LandmarkFollow"/>): the whole frame is searched to find the
+    /// face and, every so often, to confirm it; the per-frame tracker does this, a detector alone searches the whole frame.
+    /// </summary>
+    Landmarks,
 }

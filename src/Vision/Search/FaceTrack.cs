@@ -114,8 +114,8 @@ public sealed class FaceTrack
         framesSinceWholeFrame = 0;
     }
 
-    // Intersection over union of two rectangles.
-    private static float Overlap(FaceRect a, FaceRect b)
+    /// <summary>Intersection over union of two rectangles (0 when apart, 1 when equal).</summary>
+    public static float Overlap(FaceRect a, FaceRect b)
     {
         float w = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
         float h = Math.Min(a.Y + a.Height, b.Y + b.Height) - Math.Max(a.Y, b.Y);

@@ -11,4 +11,7 @@ public enum SearchArea
 
     /// <summary>The whole frame.</summary>
     WholeFrame,
+
+    /// <summary>No search: the box followed the last frame's landmarks.</summary>
+    Landmarks,
 }

@@ -17,12 +17,14 @@ public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelpe
     // head's turn is what the dlib HOG detector and the six-point solve are sensitive to, so the
     // detection bound is per band of yaw and the angle bounds are per axis.
     [Theory]
-    // Measured (found frontal / turned, mean % IOD, median pitch yaw roll, nose median / p95 % of the face's width):
-    // 68 HOG 0.96 / 0.43, 2.5 %, 9.2° 2.3° 1.3°, 2.5 / 4.1 %; 17 mobile HOG 0.96 / 0.43, 7.6° 2.7° 1.0°, 3.7 / 7.9 %;
-    // 17 mobile Haar 0.97 / 0.68, 9.4° 4.0° 1.0°, 5.4 / 15.6 %.
-    [InlineData("sp_human_face_68.dat", "hog", 0.9, 0.35, 0.030, 5.0, 12.0, 2.5, 0.04, 0.07)]
-    [InlineData("sp_human_face_17_for_mobile.dat", "hog", 0.9, 0.35, double.NaN, 5.0, 10.5, 2.5, 0.05, 0.11)]
-    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.85, 0.55, double.NaN, 6.0, 12.5, 2.5, 0.075, 0.2)]
+    // Measured with the default search, which follows the face from its landmarks and so keeps most turned heads
+    // that the frontal detector loses (found frontal / turned, mean % IOD, median pitch yaw roll, nose median / p95 %
+    // of the face's width): 68 HOG 1.00 / 0.88, 2.6 %, 8.6° 4.8° 1.4°, 2.5 / 5.1 %; 17 mobile HOG 1.00 / 0.89,
+    // 7.2° 5.2° 1.2°, 4.6 / 11.7 %; 17 mobile Haar 1.00 / 0.93, 7.5° 4.6° 1.0°, 6.1 / 16.8 %. The nose and angle
+    // bounds cover the turned frames now scored, which the searches alone missed.
+    [InlineData("sp_human_face_68.dat", "hog", 0.95, 0.8, 0.030, 5.5, 12.0, 2.5, 0.04, 0.07)]
+    [InlineData("sp_human_face_17_for_mobile.dat", "hog", 0.95, 0.8, double.NaN, 6.0, 10.5, 2.5, 0.055, 0.14)]
+    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.95, 0.85, double.NaN, 6.0, 12.5, 2.5, 0.075, 0.2)]
     public void Track_follows_the_sample_video_within_its_ground_truth(string model, string detector, double minFrontal, double minTurned, double maxMeanIod, double maxYaw, double maxPitch, double maxRoll, double maxNoseMedian, double maxNoseP95)
     {
         string video = Path.Combine(TestData.Packaged, "dance_mjpeg.mjpeg");

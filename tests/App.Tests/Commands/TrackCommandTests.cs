@@ -139,8 +139,11 @@ public sealed class TrackCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("hog", null, "whole,region,region,region,null,null")]
-    [InlineData("haar", null, "whole,region,region,region,null,null")]
+    // By default the face is followed from its landmarks once found; it is let go when its box shows the backdrop.
+    [InlineData("hog", null, "whole,landmarks,landmarks,landmarks,null,null")]
+    [InlineData("haar", null, "whole,landmarks,landmarks,landmarks,null,null")]
+    [InlineData("hog", "region", "whole,region,region,region,null,null")]
+    [InlineData("haar", "tracked", "whole,region,region,region,null,null")]
     [InlineData("hog", "whole", "whole,whole,whole,whole,null,null")]
     [InlineData("haar", "whole", "whole,whole,whole,whole,null,null")]
     public void The_search_key_says_which_search_found_the_face(string detector, string? search, string expected)
@@ -157,7 +160,8 @@ public sealed class TrackCommandTests : IDisposable
 
     [Theory]
     [InlineData("whole")]
-    [InlineData("tracked")]
+    [InlineData("region")]
+    [InlineData("landmarks")]
     public void Every_search_thread_count_writes_the_same_lines_but_for_the_times(string search)
     {
         string Lines(string threads)
@@ -296,7 +300,7 @@ public sealed class TrackCommandTests : IDisposable
         { ["--video", TestData.Fixture("astronaut_face.jpg") + ".missing"], "video file not found" },
         { ["--model", "sp_human_face_68.dat"], "--video is required" },
         { ["--video", "x.avi", "--detector", "cnn"], "--detector must be hog or haar" },
-        { ["--video", "x.avi", "--search", "sideways"], "--search must be tracked or whole" },
+        { ["--video", "x.avi", "--search", "sideways"], "--search must be landmarks, region or whole, not sideways" },
         { ["--video", "x.avi", "--pipeline", "avatar", "--search", "whole"], "--search applies to the selfie pipeline only" },
         { ["--video", "x.avi", "--search-threads", "0"], "--search-threads must be a whole number from 1 to 64, not 0" },
         { ["--video", "x.avi", "--search-threads", "65"], "--search-threads must be a whole number from 1 to 64, not 65" },
