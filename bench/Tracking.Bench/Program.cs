@@ -12,9 +12,10 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using OpenCvSharp;
 
-// The selfie frame (detect + fit + solve, 68-point model) of the app, searching the whole frame and tracked,
+// The selfie frame (detect + fit + solve, 68-point model) of the app, searching the whole frame, tracked (the
+// region search) and following the face from its landmarks (`track`'s default),
 // against the native baseline on Debian's dlib and OpenCV (bench/native/baseline), on the sample video and the
-// fast clip. The three paths run in turns, `--rounds` times, and each frame's time is its median over the rounds.
+// fast clip. The four paths run in turns, `--rounds` times, and each frame's time is its median over the rounds.
 // Writes one JSON line per clip and path, then the ratios. Run through bench/native/baseline/run.sh.
 // `steps` instead runs TrackingStepBenchmarks (BenchmarkDotNet: time and memory per frame, the chained solve),
 // `search` WholeFrameSearchBenchmarks (the whole-frame search at 1 to 4 threads).
@@ -68,12 +69,13 @@ foreach (string clip in clips)
     string video = Path.Combine(packaged, clip);
     GroundTruthFile truth = GroundTruthFile.Load(Path.Combine(packaged, GroundTruthFile.NameFor(clip)));
     List<Mat> frames = Decode(video);
-    var runs = new Dictionary<string, List<PathRun>> { ["native-whole"] = [], ["app-whole"] = [], ["app-tracked"] = [] };
+    var runs = new Dictionary<string, List<PathRun>> { ["native-whole"] = [], ["app-whole"] = [], ["app-tracked"] = [], ["app-landmarks"] = [] };
     for (int round = 0; round < rounds; round++)
     {
         runs["native-whole"].Add(RunNative(native, video, model));
         runs["app-whole"].Add(RunApp(frames, model, FaceSearchMode.WholeFrame));
         runs["app-tracked"].Add(RunApp(frames, model, FaceSearchMode.Tracked));
+        runs["app-landmarks"].Add(RunApp(frames, model, FaceSearchMode.Landmarks));
     }
     var perFrame = new Dictionary<string, double>();
     // The frames every path found a face in, so that the errors compare like with like.
@@ -97,6 +99,7 @@ foreach (string clip in clips)
     {
         ["clip"] = clip,
         ["trackedOverNativeWhole"] = Math.Round(perFrame["app-tracked"] / perFrame["native-whole"], 3),
+        ["landmarksOverNativeWhole"] = Math.Round(perFrame["app-landmarks"] / perFrame["native-whole"], 3),
         ["wholeOverNativeWhole"] = Math.Round(perFrame["app-whole"] / perFrame["native-whole"], 3),
         ["trackedOverAppWhole"] = Math.Round(perFrame["app-tracked"] / perFrame["app-whole"], 3),
     }));
