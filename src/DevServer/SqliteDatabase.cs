@@ -74,8 +74,7 @@ public sealed class SqliteDatabase : IDisposable
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        Bind(command, parameters);
         return Rows(command, map);
     }
 
@@ -99,6 +98,13 @@ public sealed class SqliteDatabase : IDisposable
         synchronous.CommandText = "PRAGMA synchronous=NORMAL;";
         synchronous.ExecuteNonQuery();
         return connection;
+    }
+
+    private static void Bind(SqliteCommand command, (string Name, object? Value)[] parameters)
+    {
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
     }
 
     private static List<T> Rows<T>(SqliteCommand command, Func<SqliteDataReader, T> map)
@@ -138,9 +144,7 @@ public sealed class SqliteDatabase : IDisposable
                 db.prepared[sql] = command;
             }
             command.Transaction = transaction;
-            command.Parameters.Clear();
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            Bind(command, parameters);
             return command;
         }
     }

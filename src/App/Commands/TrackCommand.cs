@@ -178,6 +178,7 @@ public static class TrackCommand
                 // Two frames before the driver runs; a source that reads nothing more stops here.
                 if (frame > 2 && source.FramesRead == 0) break;
             }
+            // Rethrown so that the catch below reports it once, closing the file (which may fail again) included.
             if (lines.WriteFailure is { } failure)
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             if (problems.Count > 0)

@@ -150,39 +150,28 @@ public sealed class Mp4Writer : IMediaWriter
     private void Queue(byte[] frame, long timestamp)
     {
         if (timestamp > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, timestamp);
-        bool full = false;
-        if (_failed || !TryAddFrame(frame, timestamp, out full))
-        {
-            // After the end (or a failure) a commit is no loss; a full queue means the encoder is behind: the frame's slot
-            // is filled by a repeat instead of stalling the app.
-            if (full) Drop(frame);
-            else if (!ReferenceEquals(frame, Unchanged)) _spareFrames.Add(frame);
-        }
+        if (!_failed && _frames.Count < QueuedFrames && TryQueue(frame, timestamp)) return;
+        // After the end (or a failure) a commit is no loss; before it, a full queue means the encoder is behind: the
+        // frame's slot is filled by a repeat instead of stalling the app.
+        if (_failed || _frames.IsAddingCompleted) Recycle(frame);
+        else Drop(frame);
     }
 
-    /// <summary>Queues a frame unless the queue is full (<paramref name="full"/>) or closed, which another thread may do at any time.</summary>
-    private bool TryAddFrame(byte[]? frame, long timestamp, out bool full)
+    // The finish may close the queue on another thread at any moment: a closed queue takes nothing.
+    private bool TryQueue(byte[]? frame, long timestamp)
     {
-        full = false;
-        try
-        {
-            if (_frames.IsAddingCompleted) return false;
-            full = frame is not null && _frames.Count >= QueuedFrames;
-            if (full) return false;
-            if (_frames.TryAdd((frame, timestamp))) return true;
-            full = true;
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            full = false;
-            return false;
-        }
+        try { return !_frames.IsAddingCompleted && _frames.TryAdd((frame, timestamp)); }
+        catch (InvalidOperationException) { return false; }
     }
 
     private void Drop(byte[] frame)
     {
         Interlocked.Increment(ref _dropped);
+        Recycle(frame);
+    }
+
+    private void Recycle(byte[] frame)
+    {
         if (!ReferenceEquals(frame, Unchanged)) _spareFrames.Add(frame);
     }
 
@@ -190,7 +179,7 @@ public sealed class Mp4Writer : IMediaWriter
     {
         long lastSlotStart = timestamp - 1_000_000_000L / FrameRate;
         if (lastSlotStart > Interlocked.Read(ref _latestFrame)) Interlocked.Exchange(ref _latestFrame, lastSlotStart);
-        TryAddFrame(null, timestamp, out _);
+        TryQueue(null, timestamp);
     }
 
     public void CommitSamples(short[] samples, int count, long timestamp)
@@ -225,13 +214,9 @@ public sealed class Mp4Writer : IMediaWriter
                 }
                 _finished.SetResult(Path);
             }
-            catch (IncompleteRecordingException e)
-            {
-                _finished.SetException(e);
-            }
             catch (Exception e)
             {
-                TryDelete(Path);
+                if (e is not IncompleteRecordingException) TryDelete(Path);
                 _finished.SetException(e);
             }
             finally

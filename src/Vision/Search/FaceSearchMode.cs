@@ -11,7 +11,8 @@ public enum FaceSearchMode
 
     /// <summary>
     /// Follow the face from its landmarks (<see cref="LandmarkFollow"/>): the whole frame is searched to find the
-    /// face and, every so often, to confirm it; the per-frame tracker does this, a detector alone searches the whole frame.
+    /// face and, every so often, to confirm it. The per-frame tracker follows; a detector alone searches the whole
+    /// frame each time, keeping the tracked face.
     /// </summary>
     Landmarks,
 }
