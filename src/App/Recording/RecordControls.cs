@@ -32,6 +32,7 @@ public static class RecordControls
             MaxRecordingTime = replay.MaxRecordingTime,
         });
         round.AddComponent(new UiButton()).Clicked += record.OnClick;
+        replay.StoppedEarly += record.Abandon;
 
         var delete = UiKit.Button(place, DontDestroy.DeleteRecordButtonName, "删除", () =>
         {

@@ -21,6 +21,8 @@ public sealed class ReplayCam : Behaviour
     public const string SavedToast = "视频已经保存到相册";
     public const string FailedToast = "视频保存失败";
     public const string CannotRecordToast = "无法录制视频";
+    /// <summary>The recording stopped by itself (a full disk): what it holds is saved next, with the saved toast.</summary>
+    public const string InterruptedToast = "录制已中断";
     public const float ToastSeconds = 10f;
     public static readonly TimeSpan FirstSamplesTimeout = TimeSpan.FromSeconds(3);
     public const string CameraListLog = "&&&&&&&&&&&&&&&&&&&&&&&&&Recording   1111111: ";
@@ -70,6 +72,9 @@ public sealed class ReplayCam : Behaviour
 
     /// <summary>Raised on the main thread with the saved file's path.</summary>
     public event Action<string>? Saved;
+
+    /// <summary>Raised on the main thread when the recording stopped by itself (the writer's fault), so that its button resets.</summary>
+    public event Action? StoppedEarly;
 
     private VideoRecorderFactory Factory => Engine.Services.Get<VideoRecorderFactory>();
 
@@ -231,9 +236,10 @@ public sealed class ReplayCam : Behaviour
     {
         stoppedBy = fault;
         Log.Error($"The recording stopped: {fault}");
-        showToast(FailedToast, ToastSeconds);
+        showToast(InterruptedToast, ToastSeconds);
         isRecording = false;
         StopRecording();
+        StoppedEarly?.Invoke();
     }
 
     /// <summary>Finishes the writer in the background, then saves the file and shows the toast on the main thread.</summary>

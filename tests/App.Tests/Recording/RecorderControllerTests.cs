@@ -320,7 +320,7 @@ public sealed class RecorderControllerTests : IDisposable
     [Fact]
     public void A_writer_fault_while_recording_stops_filming_at_once_tells_the_user_and_saves_what_was_written()
     {
-        Replay.StartResumeRecording();
+        Button.OnClick();
         _app.Frames(5);
         var writer = _factory.Writers[0];
         int filmed = writer.FrameTimestamps.Count;
@@ -333,9 +333,15 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.True(writer.Finished);
         Assert.InRange(writer.FrameTimestamps.Count, filmed, filmed + 1);
         Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line == "The recording stopped: " + writer.Fault);
-        Assert.Equal(ReplayCam.FailedToast, Replay.txt!.Text);
-        Assert.True(_app.StepUntil(() => Videos.Length == 1, 10));
+        Assert.Equal(ReplayCam.InterruptedToast, Replay.txt!.Text);
+        // The button is ready again: its next tap starts a new recording instead of ending the one that stopped.
+        Assert.False(Button.isRecording);
+        Assert.Equal(0f, DeleteGroup.Alpha);
+        Assert.True(_app.StepUntil(() => Videos.Length == 1 && Replay.txt.Text == ReplayCam.SavedToast, 10));
         Assert.Empty(Directory.GetFiles(_factory.WorkFolder));
+        Button.OnClick();
+        Assert.True(Replay.isRecording && Replay.recordPart);
+        Assert.Equal(2, _factory.Writers.Count);
     }
 
     [Fact]
