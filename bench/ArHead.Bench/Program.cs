@@ -7,6 +7,7 @@ using ArStudio.ArHead.Bench;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
 using ArStudio.Vision;
+using ArStudio.Vision.Landmarks;
 using OpenCvSharp;
 using Raylib_cs;
 
@@ -63,7 +64,7 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
     uint id; unsafe { id = Rlgl.LoadTexture(null, frames[0].Cols, frames[0].Rows, PixelFormat.UncompressedR8G8B8A8, 1); }
     var texture = new Texture2D { Id = id, Width = frames[0].Cols, Height = frames[0].Rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    using var detector = new DlibLandmarkDetector(Path.Combine(packaged, model), new ConsoleLog());
+    using var detector = new FaceLandmarkDetector(Path.Combine(packaged, model), new ConsoleLog());
     var solver = new HeadPoseSolver(new PinholeCamera(frames[0].Cols, frames[0].Rows), ARHeadWebCamTextureExample.PoseSettings);
     Stats detect = new("detect (dlib HOG, RGBA)"), fit = new($"fit ({Path.GetFileNameWithoutExtension(model)})"),
         solve = new("read + solve (chained)"), draw = new("landmark drawing"), upload = new("texture upload (flip + UpdateTexture)");
@@ -80,7 +81,7 @@ static void MeasureSteps(List<Mat> frames, string packaged, string model)
             if (faces.Count > 0)
             {
                 clock.Restart();
-                var points = detector.FitLandmarks(faces[0])!;
+                var points = detector.FitLandmarks(faces[0].Rect)!;
                 fit.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
                 _ = LandmarkReading.Read(points)!;

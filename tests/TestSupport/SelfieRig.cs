@@ -22,6 +22,8 @@ public sealed class SelfieRig : IDisposable
         StaticClassVariable.NewSceneObjType = "Faces/0";
         Controller = SelfieScene.Build(T.Engine, Camera);
         Controller.landmarkDetectorFactory = _ => Detector;
+        // The fake detector sees its faces without a picture: the whole-frame search asks it on every frame.
+        Controller.faceSearch = Vision.Search.FaceSearchMode.WholeFrame;
         configure?.Invoke(Controller);
     }
 

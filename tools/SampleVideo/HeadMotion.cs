@@ -10,10 +10,20 @@ namespace ArStudio.Tools.SampleVideo;
 /// and roll to ±15°), travels across the frame and towards and away from the camera; the face is cut
 /// out of view for two short stretches, and the clip ends with the head held still. The fast variant
 /// (the members' fast argument) has a webcam-sized face that sweeps across the frame at up to
-/// about 25 pixels a frame, turning less, and stays in view.
+/// about 25 pixels a frame, turning less, and stays in view. A <see cref="Style"/> also sets how fast either
+/// motion runs and how wide the face is on average, so that clips can differ in speed and face size.
 /// </summary>
 public static class HeadMotion
 {
+    /// <summary>
+    /// Which motion, how fast it runs (1 as designed; 2 covers the same path in half the time) and the face's mean
+    /// width as a share of the frame's (0: the motion's own, 0.40 or 0.30), its swing scaled alike.
+    /// </summary>
+    public sealed record Style(bool Fast = false, double Speed = 1, double FaceWidth = 0)
+    {
+        public static readonly Style Sample = new(), FastSweep = new(Fast: true);
+    }
+
     public const int Width = 640;
     public const int Height = 480;
     public const int Fps = 30;
@@ -33,7 +43,7 @@ public static class HeadMotion
     public static PinholeCamera Camera { get; } = new(Width, Height);
 
     /// <summary>Frames without a face: the face is cut out of view for two short stretches.</summary>
-    public static bool HasFace(int frame, bool fast = false) => fast || frame is not (>= 100 and < 115) and not (>= 220 and < 235);
+    public static bool HasFace(int frame, Style style) => style.Fast || frame is not (>= 100 and < 115) and not (>= 220 and < 235);
 
     public static bool IsStill(int frame) => frame >= MovingFrames;
 
@@ -42,11 +52,16 @@ public static class HeadMotion
     /// as the app reports them), the frontal face's width as a fraction of the frame's, and where the
     /// point between the eyes would be in the frame with the head facing the camera.
     /// </summary>
-    public static (Vector3 Euler, double WidthFraction, Point2d Centre) Parameters(int frame, bool fast = false)
+    public static (Vector3 Euler, double WidthFraction, Point2d Centre) Parameters(int frame, Style style)
     {
-        double t = Math.Min(frame, MovingFrames) / (double)Fps;
-        if (fast)
-            return FastParameters(t);
+        double t = style.Speed * Math.Min(frame, MovingFrames) / (double)Fps;
+        var (euler, fraction, centre) = style.Fast ? FastParameters(t) : SampleParameters(t);
+        double mean = style.Fast ? 0.30 : 0.40;
+        return (euler, style.FaceWidth > 0 ? fraction * style.FaceWidth / mean : fraction, centre);
+    }
+
+    private static (Vector3 Euler, double WidthFraction, Point2d Centre) SampleParameters(double t)
+    {
         double yaw = 30 * Math.Sin(2 * Math.PI * t / 5.0);
         double pitch = 15 * Math.Sin(2 * Math.PI * t / 3.7 + 0.6);
         double roll = 15 * Math.Sin(2 * Math.PI * t / 4.3 + 1.1);
@@ -71,10 +86,10 @@ public static class HeadMotion
     /// <paramref name="faceWidth"/> mm: rotation from head coordinates and the origin's position (mm).
     /// In a frame without a face the head drops out of the bottom of the view (its hair still shows).
     /// </summary>
-    public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth, bool fast = false)
+    public static (double[,] Rotation, Point3d Translation) Pose(int frame, double faceWidth, Style style)
     {
-        var (euler, fraction, centre) = Parameters(frame, fast);
-        if (!HasFace(frame, fast))
+        var (euler, fraction, centre) = Parameters(frame, style);
+        if (!HasFace(frame, style))
         {
             euler = Vector3.Zero;
             fraction = 0.37;

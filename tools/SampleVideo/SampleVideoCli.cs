@@ -12,10 +12,11 @@ namespace ArStudio.Tools.SampleVideo;
 public static class SampleVideoCli
 {
     private const string Usage = "usage: samplevideo [expressions] --photo FACE.png --model sp_human_face_68.dat --out VIDEO [--frames N] [--motion sample|fast]\n"
+        + "                   [--speed FACTOR] [--face-width SHARE] [--noise SIGMA]\n"
         + "       samplevideo pose-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME]\n"
         + "       samplevideo filter-accuracy --truth VIDEO.truth.json --track TRACK.jsonl [--label NAME] [--pose]";
 
-    /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG.</summary>
+    /// <summary>Per-channel sensor noise (8-bit levels) added to every frame before JPEG, unless another is given.</summary>
     public const double NoiseSigma = 4;
 
     private const byte Backdrop = 60;
@@ -31,6 +32,7 @@ public static class SampleVideoCli
         string? photo = null, model = null, output = null;
         int frames = expressions ? ExpressionTimeline.FrameCount : HeadMotion.FrameCount;
         bool fast = false;
+        double speed = 1, faceWidth = 0, noise = NoiseSigma;
         for (int i = 0; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -41,6 +43,9 @@ public static class SampleVideoCli
                 case "--out" when value != null: output = value; break;
                 case "--frames" when int.TryParse(value, out int n) && n > 0: frames = n; break;
                 case "--motion" when value is "sample" or "fast": fast = value == "fast"; break;
+                case "--speed" when Positive(value, out double v) && v <= 4: speed = v; break;
+                case "--face-width" when Positive(value, out double v) && v < 0.8: faceWidth = v; break;
+                case "--noise" when double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0 && v <= 64: noise = v; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -52,7 +57,7 @@ public static class SampleVideoCli
         try
         {
             if (expressions) BuildExpressions(photo, model, output, frames);
-            else Build(photo, model, output, frames, fast);
+            else Build(photo, model, output, frames, new HeadMotion.Style(fast, speed, faceWidth), noise);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or OpenCVException)
@@ -62,9 +67,13 @@ public static class SampleVideoCli
         }
     }
 
-    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it; <paramref name="fast"/> picks the fast motion.</summary>
-    public static void Build(string photoPath, string modelPath, string output, int frameCount, bool fast = false)
+    private static bool Positive(string? value, out double v) =>
+        double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out v) && v > 0;
+
+    /// <summary>Writes <paramref name="output"/> and its sidecar (see <see cref="GroundTruthFile.NameFor"/>) beside it, in the motion's style, under <paramref name="noise"/> (8-bit levels).</summary>
+    public static void Build(string photoPath, string modelPath, string output, int frameCount, HeadMotion.Style? style = null, double noise = NoiseSigma)
     {
+        style ??= HeadMotion.Style.Sample;
         using Mat bgr = ReadPhoto(photoPath);
         HeadSurface surface = FitSurface(bgr, modelPath);
         var renderer = new HeadRenderer(bgr, surface);
@@ -73,14 +82,14 @@ public static class SampleVideoCli
         var frames = new List<GroundTruthFrame>();
         WriteClip(output, frameCount, (i, pixels) =>
         {
-            var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth, fast);
+            var (rotation, translation) = HeadMotion.Pose(i, surface.FaceWidth, style);
             renderer.Render(rotation, translation, pixels, depth, w, h, Backdrop);
-            frames.Add(Truth(i, rotation, translation, surface, depth, fast));
-        });
+            frames.Add(Truth(i, rotation, translation, surface, depth, style));
+        }, noise);
         string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, GroundTruthFile.NameFor(output));
         int stillFrom = Math.Min(HeadMotion.MovingFrames, frameCount), stillTo = frameCount - 1;
         new GroundTruthFile(Path.GetFileName(output), w, h, HeadMotion.Fps, frames, HeadMotion.Camera.Focal,
-            stillFrom <= stillTo ? stillFrom : -1, stillFrom <= stillTo ? stillTo : -1, NoiseSigma,
+            stillFrom <= stillTo ? stillFrom : -1, stillFrom <= stillTo ? stillTo : -1, noise,
             "Farkas, Anthropometry of the Head and Face (1994): adult norms, see docs/vision.md",
             [.. surface.Landmarks.Select(p => new[] { p.X, p.Y, p.Z })]).Save(sidecar);
         Console.WriteLine($"{output}: {frameCount} frames, {frames.Count(f => f.Face)} with a face; {sidecar}");
@@ -139,7 +148,7 @@ public static class SampleVideoCli
 
     // Renders each frame into the pixel buffer (BGR, cleared by the callback), adds the sensor noise and writes
     // Motion-JPEG; OpenCV picks the container from the extension, so an .avi is written and then renamed.
-    private static void WriteClip(string output, int frameCount, Action<int, byte[]> render)
+    private static void WriteClip(string output, int frameCount, Action<int, byte[]> render, double noiseSigma = NoiseSigma)
     {
         int w = HeadMotion.Width, h = HeadMotion.Height;
         var pixels = new byte[w * h * 3];
@@ -157,7 +166,7 @@ public static class SampleVideoCli
             {
                 render(i, pixels);
                 using var frame = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels);
-                rng.Fill(noise, DistributionType.Normal, 0, NoiseSigma);
+                rng.Fill(noise, DistributionType.Normal, 0, noiseSigma);
                 frame.ConvertTo(noisy, MatType.CV_32FC3);
                 Cv2.Add(noisy, noise, noisy);
                 noisy.ConvertTo(noisy, MatType.CV_8UC3);
@@ -183,9 +192,9 @@ public static class SampleVideoCli
     // A landmark counts as hidden when the drawn surface at its pixel lies this much nearer (mm).
     private const double HiddenMargin = 3;
 
-    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth, bool fast)
+    private static GroundTruthFrame Truth(int index, double[,] rotation, Point3d translation, HeadSurface surface, float[] depth, HeadMotion.Style style)
     {
-        if (!HeadMotion.HasFace(index, fast))
+        if (!HeadMotion.HasFace(index, style))
             return new GroundTruthFrame(index, false, null, null);
         var projected = new Point2f[68];
         var hidden = new List<int>();
@@ -202,7 +211,7 @@ public static class SampleVideoCli
         }
         double[] homography = PhotoHomography(surface.PhotoLandmarks, projected);
         Point2d centre = HeadMotion.Project(translation);
-        var euler = HeadMotion.Parameters(index, fast).Euler;
+        var euler = HeadMotion.Parameters(index, style).Euler;
         using var rvec = new Mat();
         using var r = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation.Cast<double>().ToArray());
         Cv2.Rodrigues(r, rvec);

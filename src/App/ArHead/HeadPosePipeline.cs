@@ -2,17 +2,19 @@ using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
-using ArStudio.Vision.Filters;
+using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Pose;
 using ArStudio.Vision.Search;
+using ArStudio.Vision.Tracking;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// The head pose pipeline both AR head scenes run on each new frame: find the face, fit its landmarks,
-/// solve the head pose, drive the eye and mouth effects and place the head anchor (or the AR camera) so
-/// that the content sits on the head. The scenes differ in their frame source and backdrop pairing.
+/// The head pose pipeline both AR head scenes run on each new frame: the vision core's tracker finds the face,
+/// fits its landmarks and solves the head pose; the pipeline drives the eye and mouth effects and places the head
+/// anchor (or the AR camera) so that the content sits on the head. The scenes differ in their frame source and
+/// backdrop pairing.
 /// </summary>
 public abstract class HeadPosePipeline : Behaviour
 {
@@ -42,8 +44,11 @@ public abstract class HeadPosePipeline : Behaviour
     /// </summary>
     public bool trackOffFrameLoop;
 
-    /// <summary>Tracked (around the last face) by default; <see cref="FaceSearchMode.WholeFrame"/> searches the whole frame on every frame and takes the first face.</summary>
-    public FaceSearchMode faceSearch = FaceSearchMode.Tracked;
+    /// <summary>
+    /// Followed from its landmarks by default; <see cref="FaceSearchMode.Tracked"/> searches around the last face and
+    /// <see cref="FaceSearchMode.WholeFrame"/> the whole frame on every frame, taking the first face.
+    /// </summary>
+    public FaceSearchMode faceSearch = FaceSearchMode.Landmarks;
 
     // Scene references (set in the scene).
     public UiToggle? displayFacePointsToggle, displayAxesToggle, displayHeadToggle, displayEffectsToggle, enableLowPassFilterToggle, enableLandmarkFilterToggle, displayDetailsToggle;
@@ -66,7 +71,9 @@ public abstract class HeadPosePipeline : Behaviour
     // Run-time state.
     public string dlibShapePredictorFileName = "";
     public string dlibShapePredictorFilePath = "";
-    public ILandmarkDetector? faceLandmarkDetector;
+
+    /// <summary>The detector the tracker uses from the next frame on; null while there is none.</summary>
+    public ILandmarkDetector? faceLandmarkDetector => _tracker?.Detector;
 
     /// <summary>The pinhole camera of the current frame size; null while no camera is set up.</summary>
     public PinholeCamera? camera;
@@ -74,21 +81,22 @@ public abstract class HeadPosePipeline : Behaviour
     public Matrix4x4 transformationM;
     public Matrix4x4 ARM;
 
-    /// <summary>The chained head-pose solve; it outlives camera switches, so a new camera starts from the last pose.</summary>
-    public HeadPoseSolver? poseSolver;
+    /// <summary>The tracker's chained head-pose solve, once a face was solved; it outlives camera switches, so a new camera starts from the last pose.</summary>
+    public HeadPoseSolver? poseSolver => _tracker?.Solver;
 
     /// <summary>The last solve; null until the first.</summary>
     public HeadPoseSolution? solution;
     public PoseRecord oldPoseData = PoseRecord.Zero;
 
-    /// <summary>The landmark filter while <see cref="enableLandmarkFilter"/> is on, made for the landmark count in use.</summary>
-    public OneEuroPointsFilter? landmarkFilter;
     public List<ParticleEmitter> mouthParticleSystem = new();
 
     protected FpsMonitor? fpsMonitor;
-    private OffFrameJob<TrackedFrame>? _tracking;
+    // The one tracker; the frame loop hands it frames and takes its results, and changes reach it through its options.
+    private FrameTracker? _tracker;
+    private OffFrameJob<ShownFrame>? _tracking;
     private Mat _trackedFrame = new(), _waitingFrame = new();
-    private bool _frameWaiting, _waitingDetect, _restartFilter;
+    private bool _frameWaiting, _waitingDetect;
+    private TrackingRequest _waitingRequest;
     private bool _hasPose;
     private int _unsupportedCount = -1;
     private int _layoutScreenWidth, _layoutScreenHeight;
@@ -174,19 +182,28 @@ public abstract class HeadPosePipeline : Behaviour
         messageText.Owner.Parent?.SetActive(true);
     }
 
-    /// <summary>Creates the detector; without one the picture, backdrop and buttons still run and the reason is on screen.</summary>
+    /// <summary>
+    /// Creates the detector; a running tracker takes it from its next frame, so a frame being tracked keeps the one it
+    /// started with. Without one the picture, backdrop and buttons still run and the reason is on screen.
+    /// </summary>
     protected void CreateDetector()
     {
-        DropTracking();
-        faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
+        var detector = LandmarkStartup.CreateDetector(GetType().Name, dlibShapePredictorFileName, dlibShapePredictorFilePath,
             landmarkDetectorFactory, Log, reason =>
             {
                 TrackingFailure = reason;
                 ShowMessage(TrackingFailureTitle, reason);
             });
-        if (faceLandmarkDetector is not null) faceLandmarkDetector.SearchMode = faceSearch;
+        if (detector is null)
+        {
+            ReleaseTracker();
+            return;
+        }
+        if (_tracker is null) _tracker = new FrameTracker(detector, settings: PoseSettings, options: CurrentOptions());
+        else _tracker.Use(detector);
     }
+
+    private TrackingOptions CurrentOptions() => new(faceSearch, enableLandmarkFilter);
 
     /// <summary>The overlay's lines for a frame size.</summary>
     protected void AddOverlayLines(int width, int height) =>
@@ -205,8 +222,6 @@ public abstract class HeadPosePipeline : Behaviour
 
         var model = new PinholeCamera(frameWidth, frameHeight);
         camera = model;
-        if (poseSolver is null) poseSolver = new HeadPoseSolver(model, PoseSettings);
-        else poseSolver.Camera = model;
         VP = model.ViewProjection(PoseSettings.Near, PoseSettings.Far);
         CameraFieldOfView = model.FieldOfViewFor(layout.ImageSizeScale, layout.FillsHeight, line => Log.Info(line));
         if (ARCamera is not null) ARCamera.FieldOfView = CameraFieldOfView.Vertical;
@@ -237,8 +252,10 @@ public abstract class HeadPosePipeline : Behaviour
     /// <summary>Detection, landmarks, effects, pose and placement on one frame, inside the frame; a failure on this frame is logged and the frame goes on.</summary>
     protected void TrackFrame(Mat frame)
     {
-        if (faceLandmarkDetector is null) return;
-        Show(Analyse(frame, faceLandmarkDetector, TakeRequest()));
+        if (_tracker is null) return;
+        var request = TakeRequest();
+        _tracker.Use(request.Options);
+        Show(Analyse(frame, _tracker, request));
     }
 
     /// <summary>
@@ -248,7 +265,7 @@ public abstract class HeadPosePipeline : Behaviour
     /// </summary>
     protected void OfferFrame(Mat frame, bool detect)
     {
-        if (!trackOffFrameLoop || faceLandmarkDetector is null)
+        if (!trackOffFrameLoop || _tracker is null)
         {
             if (detect) TrackFrame(frame);
             Backdrop?.Upload(frame);
@@ -258,6 +275,7 @@ public abstract class HeadPosePipeline : Behaviour
         if (_frameWaiting) FramesDropped++;
         frame.CopyTo(_waitingFrame);
         _waitingDetect = detect;
+        _waitingRequest = TakeRequest();
         _frameWaiting = true;
         StartWaitingFrame();
     }
@@ -278,7 +296,7 @@ public abstract class HeadPosePipeline : Behaviour
         FramesDropped++;
     }
 
-    private void ShowTracked(TrackedFrame? tracked, Exception? error)
+    private void ShowTracked(ShownFrame? tracked, Exception? error)
     {
         FramesShown++;
         if (error is not null) Log.Exception($"{GetType().Name}: tracking", error);
@@ -288,77 +306,53 @@ public abstract class HeadPosePipeline : Behaviour
 
     private void StartWaitingFrame()
     {
-        if (!_frameWaiting || faceLandmarkDetector is not { } detector) return;
-        _tracking ??= new OffFrameJob<TrackedFrame>(Engine, "face tracking");
+        if (!_frameWaiting || _tracker is not { } tracker) return;
+        _tracking ??= new OffFrameJob<ShownFrame>(Engine, "face tracking");
         if (_tracking.IsBusy) return;
         (_trackedFrame, _waitingFrame) = (_waitingFrame, _trackedFrame);
         _frameWaiting = false;
         var frame = _trackedFrame;
         if (!_waitingDetect)
         {
-            _tracking.Start(() => TrackedFrame.Nothing);
+            _tracking.Start(() => ShownFrame.Nothing);
             return;
         }
-        var request = TakeRequest();
+        var request = _waitingRequest;
+        // The tracker is idle here: what it is told now is what this frame uses, whatever changes while it is tracked.
+        tracker.Use(request.Options);
         _tracking.Start(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var tracked = Analyse(frame, detector, request);
+            var tracked = Analyse(frame, tracker, request);
             LastTrackingMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             return tracked;
         });
     }
 
-    /// <summary>The flags tracking reads, taken when a frame is handed over.</summary>
-    private readonly record struct TrackingRequest(bool DrawPoints, bool SteadyLandmarks, bool RestartFilter);
+    /// <summary>What a frame is tracked with, taken when it is handed over: the drawing flag, and the tracker's options and camera.</summary>
+    private readonly record struct TrackingRequest(bool DrawPoints, TrackingOptions Options, PinholeCamera? Camera);
 
-    private TrackingRequest TakeRequest()
-    {
-        var request = new TrackingRequest(displayFacePoints, enableLandmarkFilter, _restartFilter);
-        _restartFilter = false;
-        return request;
-    }
+    private TrackingRequest TakeRequest() => new(displayFacePoints, CurrentOptions(), camera);
 
-    /// <summary>Face, landmarks and pose on one frame; touches only the detector, the landmark filter and the solver, so it may run beside the frame loop.</summary>
-    private TrackedFrame Analyse(Mat frame, ILandmarkDetector detector, TrackingRequest request)
+    /// <summary>The tracker's step on one frame and the landmark reading; touches only the tracker, so it may run beside the frame loop.</summary>
+    private ShownFrame Analyse(Mat frame, FrameTracker tracker, TrackingRequest request)
     {
         try
         {
-            if (request.RestartFilter) landmarkFilter?.Reset();
-            detector.SetImage(frame);
-            // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
-            if (detector.FindFace(0.0) is not { } face)
-            {
-                landmarkFilter?.Reset();
-                return TrackedFrame.Nothing;
-            }
-            var points = detector.FitLandmarks(face);
-            if (points is null) return TrackedFrame.Nothing;
+            var tracked = tracker.Process(frame, request.Camera);
+            if (tracked.Landmarks is not { } points) return ShownFrame.Nothing;
             if (request.DrawPoints) LandmarkDrawing.Draw(frame, points, FacePointColor, 2);
             var reading = LandmarkReading.Read(points);
-            if (reading is null) return new TrackedFrame(true, points.Count, null, null, null);
-            var solved = poseSolver?.Solve(request.SteadyLandmarks ? Steadied(frame, points) : points);
-            return new TrackedFrame(true, points.Count, reading, solved, null);
+            return new ShownFrame(true, points.Count, reading, reading is null ? null : tracked.Pose, null);
         }
         catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
         {
-            return TrackedFrame.Nothing with { Failure = e.Message };
+            return ShownFrame.Nothing with { Failure = e.Message };
         }
-    }
-
-    // Frames are taken at the filter's nominal frame rate (camera frames carry no media time).
-    private List<Point2f> Steadied(Mat frame, IReadOnlyList<Point2f> points)
-    {
-        if (landmarkFilter?.NumberOfElements != points.Count)
-        {
-            landmarkFilter?.Dispose();
-            landmarkFilter = new OneEuroPointsFilter(points.Count);
-        }
-        return landmarkFilter.Process(frame, points)!;
     }
 
     /// <summary>What a tracked frame changes in the scene: the fade, the notices, the effects and the anchor.</summary>
-    private void Show(TrackedFrame tracked)
+    private void Show(ShownFrame tracked)
     {
         if (tracked.Failure is { } failure)
         {
@@ -424,18 +418,19 @@ public abstract class HeadPosePipeline : Behaviour
         }
     }
 
-    /// <summary>Releases the detector, the pose solver and the landmark filter.</summary>
+    /// <summary>Releases the tracker (its detector, filter and pose solver) and the frames.</summary>
     protected void ReleaseTracking()
     {
-        DropTracking();
+        ReleaseTracker();
         _trackedFrame.Dispose();
         _waitingFrame.Dispose();
-        faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = null;
-        poseSolver?.Dispose();
-        poseSolver = null;
-        landmarkFilter?.Dispose();
-        landmarkFilter = null;
+    }
+
+    private void ReleaseTracker()
+    {
+        DropTracking();
+        _tracker?.Dispose();
+        _tracker = null;
     }
 
     public abstract void OnBackButtonClick();
@@ -488,12 +483,9 @@ public abstract class HeadPosePipeline : Behaviour
         if (enableLowPassFilterToggle is not null) enableLowPassFilter = enableLowPassFilterToggle.IsOn;
     }
 
-    /// <summary>Switching the landmark filter on starts it afresh from the next face.</summary>
+    /// <summary>Switching the landmark filter on starts it afresh from the next frame handed over (the tracker's options say so).</summary>
     public void OnEnableLandmarkFilterToggleValueChanged()
     {
-        if (enableLandmarkFilterToggle is null) return;
-        enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
-        // The filter belongs to tracking, which may be running: it starts afresh with the next frame handed over.
-        if (enableLandmarkFilter) _restartFilter = true;
+        if (enableLandmarkFilterToggle is not null) enableLandmarkFilter = enableLandmarkFilterToggle.IsOn;
     }
 }

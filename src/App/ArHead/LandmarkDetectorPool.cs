@@ -1,3 +1,5 @@
+using ArStudio.Vision;
+using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Search;
 using OpenCvSharp;
 
@@ -7,11 +9,13 @@ namespace ArStudio.App.ArHead;
 /// Keeps loaded landmark detectors between selfie sessions: reading a shape predictor takes about half a second, which
 /// a scene switch would otherwise spend with the frame loop stalled. A scene rents a detector and disposing the rented
 /// one gives it back; the model the selfie uses first can be loaded in the background at start-up. The pool frees its
-/// detectors when it is disposed (at shutdown).
+/// detectors when it is disposed (at shutdown). A tracker gives back a detector it replaced from its own thread, so
+/// renting and giving back are locked.
 /// </summary>
 public sealed class LandmarkDetectorPool(Func<string, ILandmarkDetector> load) : IDisposable
 {
     private readonly Dictionary<string, ILandmarkDetector> _idle = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
     private Task<(string Path, ILandmarkDetector? Detector)>? _preload;
     private bool _disposed;
 
@@ -40,22 +44,30 @@ public sealed class LandmarkDetectorPool(Func<string, ILandmarkDetector> load) :
     public ILandmarkDetector Rent(string path)
     {
         Settle();
-        if (!_idle.Remove(path, out var detector)) detector = load(path);
-        return new Rented(this, path, detector);
+        ILandmarkDetector? detector;
+        lock (_gate) _idle.Remove(path, out detector);
+        return new Rented(this, path, detector ?? load(path));
     }
 
     private void Keep(string path, ILandmarkDetector detector)
     {
         // One kept per model is all a scene needs; one that could not read its model is not worth keeping.
-        if (_disposed || detector.PartCount == 0 || !_idle.TryAdd(path, detector)) detector.Dispose();
+        bool kept;
+        lock (_gate) kept = !_disposed && detector.PartCount > 0 && _idle.TryAdd(path, detector);
+        if (!kept) detector.Dispose();
     }
 
     public void Dispose()
     {
         Settle();
-        _disposed = true;
-        foreach (var detector in _idle.Values) detector.Dispose();
-        _idle.Clear();
+        List<ILandmarkDetector> idle;
+        lock (_gate)
+        {
+            _disposed = true;
+            idle = [.. _idle.Values];
+            _idle.Clear();
+        }
+        foreach (var detector in idle) detector.Dispose();
     }
 
     /// <summary>A detector lent to a scene; disposing it returns the detector to the pool, once.</summary>
@@ -65,19 +77,13 @@ public sealed class LandmarkDetectorPool(Func<string, ILandmarkDetector> load) :
 
         public int PartCount => inner.PartCount;
 
-        public void SetImage(Mat rgba) => inner.SetImage(rgba);
+        public FaceTrack Track => inner.Track;
 
-        public IReadOnlyList<Rect2f> DetectFaces(double adjustThreshold) => inner.DetectFaces(adjustThreshold);
+        public void SetImage(Mat frame) => inner.SetImage(frame);
 
-        public FaceSearchMode SearchMode
-        {
-            get => inner.SearchMode;
-            set => inner.SearchMode = value;
-        }
+        public FaceDetection? FindFace(double adjustThreshold = 0.0, float ratio = 1f) => inner.FindFace(adjustThreshold, ratio);
 
-        public Rect2f? FindFace(double adjustThreshold) => inner.FindFace(adjustThreshold);
-
-        public List<Point2f>? FitLandmarks(Rect2f face) => inner.FitLandmarks(face);
+        public bool FitLandmarks(FaceRect rect, Span<Point2f> points) => inner.FitLandmarks(rect, points);
 
         public void Dispose()
         {

@@ -1,3 +1,4 @@
+using ArStudio.Vision.Landmarks;
 using ArStudio.Platform.Engine;
 using ArStudio.Vision.Native;
 

@@ -1,3 +1,4 @@
+using ArStudio.Vision.Landmarks;
 using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
@@ -5,14 +6,17 @@ using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.Vision;
 using ArStudio.Vision.Filters;
+using ArStudio.Vision.Search;
+using ArStudio.Vision.Tracking;
 using OpenCvSharp;
 
 namespace ArStudio.App.ArHead;
 
 /// <summary>
-/// The filter comparison scene's controller: plays the packaged video, fits the face landmarks on every
-/// frame and draws the raw landmarks and each enabled point filter's output in its own colour, so that
-/// their steadiness can be compared by eye. There is no 3D content and no pose.
+/// The filter comparison scene's controller: plays the packaged video, tracks the face with the vision core's
+/// tracker (the selfie's) on every frame and draws the raw landmarks and each enabled point filter's output in
+/// its own colour, so that their steadiness can be compared by eye. The scene keeps its own filters, since it
+/// compares them; there is no 3D content.
 /// </summary>
 public sealed class NoiseFilterVideoCaptureExample : Behaviour
 {
@@ -36,6 +40,9 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
     public Func<string, string>? packagedFileProvider, packagedVideoProvider;
 
     public Func<string, ILandmarkDetector>? landmarkDetectorFactory;
+
+    /// <summary>How the tracker finds the face: as in the selfie, followed from its landmarks by default.</summary>
+    public FaceSearchMode faceSearch = FaceSearchMode.Landmarks;
     public Func<string, IVideoReader> videoReaderFactory = path => new VideoFileReader(path);
     public IVisionLog? filterLog;
 
@@ -44,7 +51,9 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
     public string dlibShapePredictorFileName = "sp_human_face_68.dat";
     public string dlibShapePredictorFilePath = "";
     public LoopingVideo? capture;
-    public ILandmarkDetector? faceLandmarkDetector;
+
+    /// <summary>The tracker's detector; null while there is none.</summary>
+    public ILandmarkDetector? faceLandmarkDetector => _tracker?.Detector;
     public LowPassPointsFilter? lowPassFilter;
     public KFPointsFilter? kalmanFilter;
     public OFPointsFilter? opticalFlowFilter;
@@ -53,6 +62,9 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         ofAndLPFilteredPoints = new(), oneEuroFilteredPoints = new();
     public int skippedFrames;
 
+    private FrameTracker? _tracker;
+    // The tracker's landmarks as this frame's filters see them (the combined mode rewrites them in place).
+    private readonly List<Point2f> _points = new();
     private FpsMonitor? _fpsMonitor;
     private BackdropTexture? _backdrop;
 
@@ -82,10 +94,11 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
     // B. Run.
     public void Run()
     {
-        faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = LandmarkStartup.CreateDetector(nameof(NoiseFilterVideoCaptureExample), dlibShapePredictorFileName,
+        _tracker?.Dispose();
+        var detector = LandmarkStartup.CreateDetector(nameof(NoiseFilterVideoCaptureExample), dlibShapePredictorFileName,
             dlibShapePredictorFilePath, landmarkDetectorFactory, Log, Show);
-        CreateFilters(faceLandmarkDetector?.PartCount ?? 0);
+        _tracker = detector is null ? null : new FrameTracker(detector, options: new TrackingOptions(faceSearch));
+        CreateFilters(detector?.PartCount ?? 0);
 
         capture?.Dispose();
         capture = LoopingVideo.Open(videoReaderFactory(video_filepath), VIDEO_FILENAME, withFourcc: true, Log, Show);
@@ -129,9 +142,9 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         // A failed grab leaves the display as it was.
         if (!capture.Next()) return;
         var frame = capture.RgbMat;
-        if (faceLandmarkDetector is not null && lowPassFilter is not null)
+        if (_tracker is not null && lowPassFilter is not null)
         {
-            try { FilterAndDraw(frame, faceLandmarkDetector, capture.FrameIndex / capture.FramesPerSecond); }
+            try { FilterAndDraw(frame, _tracker, capture.FrameIndex / capture.FramesPerSecond); }
             catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException or ArgumentException)
             {
                 Log.Warning($"NoiseFilterVideoCaptureExample: landmarks failed on this frame: {e.Message}");
@@ -140,16 +153,20 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         _backdrop?.Upload(frame);
     }
 
-    private void FilterAndDraw(Mat frame, ILandmarkDetector detector, double mediaSeconds)
+    private void FilterAndDraw(Mat frame, FrameTracker tracker, double mediaSeconds)
     {
-        detector.SetImage(frame);
-        var faces = detector.DetectFaces(0.0);
+        var tracked = tracker.Process(frame);
         List<Point2f>? points = null;
         _marks.Clear();
-        if (faces.Count == 0) OnFacelessFrame();
+        if (tracked.Face is null) OnFacelessFrame();
         else
         {
-            points = detector.FitLandmarks(faces[0]);
+            if (tracked.Landmarks is { } fitted)
+            {
+                _points.Clear();
+                _points.AddRange(fitted);
+                points = _points;
+            }
             skippedFrames = 0;
         }
 
@@ -265,8 +282,8 @@ public sealed class NoiseFilterVideoCaptureExample : Behaviour
         capture?.Dispose();
         capture = null;
         _backdrop?.DestroyTexture();
-        faceLandmarkDetector?.Dispose();
-        faceLandmarkDetector = null;
+        _tracker?.Dispose();
+        _tracker = null;
         DisposeFilters();
     }
 }

@@ -93,14 +93,16 @@ public static class TrackCommand
         if (!capture.IsOpened() || !capture.Read(bgr) || bgr.Empty())
             return Fail(error, $"not a readable video: {options.Video}");
 
-        using var landmarks = new FaceLandmarkDetector(modelPath, log);
-        if (!landmarks.HasShapePredictor)
-            return Fail(error, $"cannot load model {options.Model}: {log.Joined()}");
+        var landmarks = new FaceLandmarkDetector(modelPath, log);
+        if (!landmarks.HasShapePredictor || options.Pipeline == "avatar")
+        {
+            // The avatar's stages load their own detector; this one only showed that the model loads.
+            landmarks.Dispose();
+            return landmarks.HasShapePredictor
+                ? RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error)
+                : Fail(error, $"cannot load model {options.Model}: {log.Joined()}");
+        }
 
-        if (options.Pipeline == "avatar")
-            return RunAvatar(options, video, packagedRoot, privateRootFor(options.DataDir), resolver, log, output, error);
-
-        landmarks.Track.Mode = options.Search;
         if (options.SearchThreads is { } threads)
             landmarks.SearchThreads = threads;
         HaarFaceDetector? haar = null;
@@ -110,17 +112,17 @@ public static class TrackCommand
             if (!haar.IsLoaded)
             {
                 haar.Dispose();
+                landmarks.Dispose();
                 return Fail(error, $"cannot load {HaarFaceDetector.CascadeFileName}: {log.Joined()}");
             }
-            haar.Track.Mode = options.Search;
         }
 
+        using var tracker = new FrameTracker(landmarks, haar, options: new TrackingOptions(options.Search));
         try
         {
             string summary;
             using (var file = CommandOutput.Open(options.Out))
             {
-                using var tracker = new FrameTracker(landmarks, haar);
                 var filters = options.Filters.Select(name => NamedPointsFilter.Create(name, landmarks.PartCount)!).ToList();
                 try
                 {
@@ -138,10 +140,6 @@ public static class TrackCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Fail(error, $"cannot write {options.Out}: {e.Message}");
-        }
-        finally
-        {
-            haar?.Dispose();
         }
     }
 

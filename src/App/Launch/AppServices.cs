@@ -1,3 +1,4 @@
+using ArStudio.Vision.Landmarks;
 using ArStudio.App.Account;
 using ArStudio.App.ArHead;
 using ArStudio.App.Recording;
@@ -39,7 +40,7 @@ public static class AppServices
             Pacing = options.Frames > 0 || options.Headless ? VideoPacing.PerEngineFrame : VideoPacing.WallClock,
         });
         var visionLog = new EngineVisionLog(engine.Log);
-        var landmarks = new LandmarkDetectorPool(path => new DlibLandmarkDetector(path, visionLog));
+        var landmarks = new LandmarkDetectorPool(path => new FaceLandmarkDetector(path, visionLog));
         engine.Services.Register(landmarks);
         // In a window the selfie's model loads while the menu shows; headless runs load it when a scene asks, as before.
         if (!options.Headless)

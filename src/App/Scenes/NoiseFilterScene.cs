@@ -1,3 +1,4 @@
+using ArStudio.Vision.Landmarks;
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Launch;
@@ -45,7 +46,7 @@ public static class NoiseFilterScene
             drawOneEuroFilter = true,
             packagedFileProvider = name => packaged.Resolve(PackagedFileResolver.LandmarkPackage, name),
             packagedVideoProvider = name => packaged.Resolve(PackagedFileResolver.OpenCvPackage, name),
-            landmarkDetectorFactory = path => new DlibLandmarkDetector(path, visionLog),
+            landmarkDetectorFactory = path => new FaceLandmarkDetector(path, visionLog),
             filterLog = visionLog,
         });
         BuildControls(engine, c);

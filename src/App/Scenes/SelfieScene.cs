@@ -1,3 +1,4 @@
+using ArStudio.Vision.Landmarks;
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Launch;
@@ -97,7 +98,7 @@ public static class SelfieScene
             pool?.Settle();
             return packaged.Resolve(PackagedFileResolver.LandmarkPackage, name);
         };
-        controller.landmarkDetectorFactory = path => pool?.Rent(path) ?? new DlibLandmarkDetector(path, visionLog);
+        controller.landmarkDetectorFactory = path => pool?.Rent(path) ?? new FaceLandmarkDetector(path, visionLog);
         if (controller is ARHeadVideoCaptureExample video)
             video.packagedVideoProvider = name => packaged.Resolve(PackagedFileResolver.OpenCvPackage, name);
 

@@ -11,7 +11,7 @@ namespace ArStudio.Vision.Landmarks;
 /// continuously; it is borrowed, so it must stay alive until the last detect or fit on it.
 /// Not thread-safe: each user owns its own detector.
 /// </summary>
-public sealed class FaceLandmarkDetector : IDisposable
+public sealed class FaceLandmarkDetector : ILandmarkDetector
 {
     public const string ContinuityMessage = "imgMat.isContinuous() must be true.";
     public const string LoadFailurePrefix = "Failed to load ";

@@ -16,6 +16,8 @@ public class NoiseFilterSceneTests : IDisposable
     public NoiseFilterSceneTests()
     {
         _c = NoiseFilterScene.Create(_t.Engine);
+        // The fake detector sees its faces without a picture: the whole-frame search asks it on every frame.
+        _c.faceSearch = Vision.Search.FaceSearchMode.WholeFrame;
         _c.landmarkDetectorFactory = _ => _detector;
         _c.videoReaderFactory = _ => new FakeVideoReader(1000, 640, 480);
         _c.drawLowPassFilter = _c.drawKalmanFilter = _c.drawOpticalFlowFilter = _c.drawOFAndLPFilter = _c.drawOneEuroFilter = false;

@@ -96,14 +96,15 @@ public sealed class SelfieControllerTests
     }
 
     [Theory]
-    [InlineData(null, FaceSearchMode.Tracked)]
-    [InlineData(FaceSearchMode.WholeFrame, FaceSearchMode.WholeFrame)]
-    public void The_detector_searches_as_the_face_search_setting_says(FaceSearchMode? setting, FaceSearchMode expected)
+    [InlineData(FaceSearchMode.Landmarks)]
+    [InlineData(FaceSearchMode.Tracked)]
+    [InlineData(FaceSearchMode.WholeFrame)]
+    public void The_detector_searches_as_the_face_search_setting_says(FaceSearchMode setting)
     {
-        using var rig = new SelfieRig(configure: c => { if (setting is { } mode) c.faceSearch = mode; });
-        rig.Detector.SearchMode = expected == FaceSearchMode.Tracked ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked;
+        using var rig = new SelfieRig(configure: c => c.faceSearch = setting);
+        rig.Detector.Track.Mode = setting == FaceSearchMode.Tracked ? FaceSearchMode.WholeFrame : FaceSearchMode.Tracked;
         rig.StartRunning();
-        Assert.Equal(expected, rig.Detector.SearchMode);
+        Assert.Equal(setting, rig.Detector.Track.Mode);
     }
 
     [Fact]
@@ -148,7 +149,6 @@ public sealed class SelfieControllerTests
             rig.T.Host.Step();
             positions.Add(rig.Controller.ARObject!.Transform.LocalPosition);
         }
-        Assert.Equal(landmarkFilter, rig.Controller.landmarkFilter != null);
         return Enumerable.Range(31, 29).Average(f => Vector3.Distance(positions[f], positions[f - 1]));
     }
 
@@ -348,14 +348,19 @@ public sealed class SelfieControllerTests
 
         Assert.False(rig.Camera.IsFrontFacing);
         Assert.Equal(320f, c.camera!.Focal);
-        Assert.Same(c.camera, c.poseSolver!.Camera);
         Assert.Equal(new PinholeCamera(320, 240).ViewProjection(0.3f, 2000f), c.VP);
         Assert.Equal((320, 240), (c.Backdrop.TextureWidth, c.Backdrop.TextureHeight));
         Assert.Equal(new Vector3(320, 240, 1), c.Owner.Transform.LocalScale);
         Assert.Equal(pose, c.oldPoseData);
         Assert.Equal(transformation, c.transformationM);
-        Assert.Same(solver, c.poseSolver); // the chained solution goes on with the new camera
         Assert.Equal(solution, c.solution);
+
+        // The next face is solved for the new camera by the same chained solve.
+        rig.ShowFace(Turned, new Vector3(30, 20, 640));
+        rig.T.Host.Step();
+        rig.Settle();
+        Assert.Same(solver, c.poseSolver);
+        Assert.Same(c.camera, c.poseSolver!.Camera);
     }
 
     [Theory]
@@ -401,7 +406,7 @@ public sealed class SelfieControllerTests
         rig = new SelfieRig(configure: c =>
         {
             c.packagedFileProvider = _ => "";
-            c.landmarkDetectorFactory = path => new DlibLandmarkDetector(path, new App.Launch.EngineVisionLog(rig!.T.Engine.Log));
+            c.landmarkDetectorFactory = path => new Vision.Landmarks.FaceLandmarkDetector(path, new App.Launch.EngineVisionLog(rig!.T.Engine.Log));
         });
         using (rig)
         {

@@ -14,7 +14,7 @@ public class VideoSceneTests
 {
     private static readonly Vector3 Frontal = new(MathF.PI, 0, 0);
 
-    /// <summary>One of the two scenes, built on a test engine with a fake detector and the given reader.</summary>
+    /// <summary>One of the two scenes, built on a test engine with a fake detector (which sees its faces without a picture, so the whole frame is searched) and the given reader.</summary>
     private sealed class VideoRig : IDisposable
     {
         public VideoRig(bool filterScene, Func<string, IVideoReader> reader, string videoPath = "")
@@ -22,6 +22,7 @@ public class VideoSceneTests
             if (filterScene)
             {
                 Filters = NoiseFilterScene.Create(T.Engine);
+                Filters.faceSearch = Vision.Search.FaceSearchMode.WholeFrame;
                 Filters.landmarkDetectorFactory = _ => Detector;
                 Filters.videoReaderFactory = reader;
                 Filters.packagedVideoProvider = _ => videoPath;
@@ -29,6 +30,7 @@ public class VideoSceneTests
             else
             {
                 Head = VideoHeadScene.Create(T.Engine);
+                Head.faceSearch = Vision.Search.FaceSearchMode.WholeFrame;
                 Head.landmarkDetectorFactory = _ => Detector;
                 Head.videoReaderFactory = reader;
                 Head.packagedVideoProvider = _ => videoPath;

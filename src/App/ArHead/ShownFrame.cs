@@ -8,8 +8,8 @@ namespace ArStudio.App.ArHead;
 /// <param name="Reading">The eyes and mouth read from the landmarks; null when no head model has that many points.</param>
 /// <param name="Solution">The pose solve; null without a reading or when the solve found none.</param>
 /// <param name="Failure">Why tracking failed on this frame, or null.</param>
-internal sealed record TrackedFrame(bool FaceFound, int PointCount, LandmarkReading? Reading, HeadPoseSolution? Solution, string? Failure)
+internal sealed record ShownFrame(bool FaceFound, int PointCount, LandmarkReading? Reading, HeadPoseSolution? Solution, string? Failure)
 {
     /// <summary>No face (or a frame that was not searched).</summary>
-    public static readonly TrackedFrame Nothing = new(false, 0, null, null, null);
+    public static readonly ShownFrame Nothing = new(false, 0, null, null, null);
 }
