@@ -19,7 +19,7 @@ using OpenCvSharp;
 // Writes one JSON line per clip and path, then the ratios. Run through bench/native/baseline/run.sh.
 // `steps` instead runs TrackingStepBenchmarks (BenchmarkDotNet: time and memory per frame, the chained solve),
 // `search` WholeFrameSearchBenchmarks (the whole-frame search at 1 to 4 threads).
-const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi]\n       tracking-bench steps|search [BenchmarkDotNet options]";
+const string Usage = "usage: tracking-bench --native PATH_TO_selfie_baseline [--rounds N] [--clips a.avi,b.avi] [--threads N]\n       tracking-bench steps|search [BenchmarkDotNet options]";
 if (args.Length > 0 && args[0] is "steps" or "search")
 {
     var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15));
@@ -33,6 +33,7 @@ if (args.Length > 0 && args[0] is "steps" or "search")
 }
 string? native = null;
 int rounds = 3;
+int? threads = null;
 string[] clips = ["dance_mjpeg.mjpeg", "face_fast.avi"];
 for (int i = 0; i < args.Length; i += 2)
 {
@@ -42,6 +43,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--native" when value != null: native = value; break;
         case "--rounds" when int.TryParse(value, out int n) && n > 0: rounds = n; break;
         case "--clips" when value != null: clips = value.Split(','); break;
+        case "--threads" when int.TryParse(value, out int t) && t is >= 1 and <= FaceLandmarkDetector.MaxSearchThreads: threads = t; break;
         default: Console.Error.WriteLine(Usage); return 2;
     }
 }
@@ -62,7 +64,7 @@ foreach (string clip in clips)
         return 2;
     }
 }
-Console.Error.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores, AVX2 dlib {FaceLandmarkDetector.UsesAvx2}");
+Console.Error.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores, AVX2 dlib {FaceLandmarkDetector.UsesAvx2}, search threads {threads?.ToString() ?? "default"}");
 
 foreach (string clip in clips)
 {
@@ -73,9 +75,9 @@ foreach (string clip in clips)
     for (int round = 0; round < rounds; round++)
     {
         runs["native-whole"].Add(RunNative(native, video, model));
-        runs["app-whole"].Add(RunApp(frames, model, FaceSearchMode.WholeFrame));
-        runs["app-tracked"].Add(RunApp(frames, model, FaceSearchMode.Tracked));
-        runs["app-landmarks"].Add(RunApp(frames, model, FaceSearchMode.Landmarks));
+        runs["app-whole"].Add(RunApp(frames, model, FaceSearchMode.WholeFrame, threads));
+        runs["app-tracked"].Add(RunApp(frames, model, FaceSearchMode.Tracked, threads));
+        runs["app-landmarks"].Add(RunApp(frames, model, FaceSearchMode.Landmarks, threads));
     }
     var perFrame = new Dictionary<string, double>();
     // The frames every path found a face in, so that the errors compare like with like.
@@ -122,11 +124,11 @@ static List<Mat> Decode(string video)
     return frames;
 }
 
-static PathRun RunApp(List<Mat> frames, string model, FaceSearchMode mode)
+static PathRun RunApp(List<Mat> frames, string model, FaceSearchMode mode, int? threads)
 {
-    using var detector = new FaceLandmarkDetector(model, new QuietLog());
-    detector.Track.Mode = mode;
-    using var tracker = new FrameTracker(detector);
+    var detector = new FaceLandmarkDetector(model, new QuietLog());
+    if (threads is { } n) detector.SearchThreads = n;
+    using var tracker = new FrameTracker(detector, options: new TrackingOptions(mode));
     var ms = new double[frames.Count];
     var points = new float[][]?[frames.Count];
     int region = 0;

@@ -17,10 +17,9 @@ public class TrackingStepBenchmarks
 {
     private readonly List<Mat> frames = [];
     private readonly List<Point2f[]> fitted = [];
-    private FaceLandmarkDetector trackedDetector = null!, wholeDetector = null!;
-    private FrameTracker tracked = null!, whole = null!;
+    private FrameTracker tracked = null!, whole = null!, followed = null!;
     private HeadPoseSolver solver = null!;
-    private int trackedIndex, wholeIndex, solveIndex;
+    private int trackedIndex, wholeIndex, followedIndex, solveIndex;
 
     [GlobalSetup]
     public void Setup()
@@ -31,11 +30,9 @@ public class TrackingStepBenchmarks
             while (capture.Read(bgr) && !bgr.Empty())
                 frames.Add(bgr.CvtColor(ColorConversionCodes.BGR2RGBA));
         string model = Path.Combine(packaged, "sp_human_face_68.dat");
-        trackedDetector = new FaceLandmarkDetector(model, new QuietLog());
-        wholeDetector = new FaceLandmarkDetector(model, new QuietLog());
-        wholeDetector.Track.Mode = FaceSearchMode.WholeFrame;
-        tracked = new FrameTracker(trackedDetector);
-        whole = new FrameTracker(wholeDetector);
+        tracked = new FrameTracker(new FaceLandmarkDetector(model, new QuietLog()), options: new TrackingOptions(FaceSearchMode.Tracked));
+        whole = new FrameTracker(new FaceLandmarkDetector(model, new QuietLog()), options: new TrackingOptions(FaceSearchMode.WholeFrame));
+        followed = new FrameTracker(new FaceLandmarkDetector(model, new QuietLog()));
         using (var fitter = new FrameTracker(new FaceLandmarkDetector(model, new QuietLog())))
             foreach (Mat frame in frames)
                 if (fitter.Process(frame).Landmarks is { } points)
@@ -49,9 +46,8 @@ public class TrackingStepBenchmarks
         Console.WriteLine($"// pose retries from the frontal guess: {solver.Retries} in {solveIndex} chained solves");
         tracked.Dispose();
         whole.Dispose();
+        followed.Dispose();
         solver.Dispose();
-        trackedDetector.Dispose();
-        wholeDetector.Dispose();
         foreach (Mat m in frames) m.Dispose();
     }
 
@@ -60,6 +56,9 @@ public class TrackingStepBenchmarks
 
     [Benchmark]
     public TrackedFrame TrackedStep() => tracked.Process(frames[trackedIndex++ % frames.Count]);
+
+    [Benchmark]
+    public TrackedFrame LandmarkFollowStep() => followed.Process(frames[followedIndex++ % frames.Count]);
 
     [Benchmark]
     public HeadPoseSolution? ChainedSolve() => solver.Solve(fitted[solveIndex++ % fitted.Count]);

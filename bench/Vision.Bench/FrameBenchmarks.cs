@@ -1,4 +1,5 @@
 using ArStudio.Vision.Landmarks;
+using ArStudio.Vision.Search;
 using ArStudio.Vision.Tracking;
 using BenchmarkDotNet.Attributes;
 
@@ -18,7 +19,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         detector = SharedObjects.Detector(BenchFrame.Models[0]);
-        tracker = new FrameTracker(detector);
+        tracker = new FrameTracker(detector, options: new TrackingOptions(FaceSearchMode.Tracked));
         if (tracker.Process(SharedObjects.Rgba).Pose == null)
             throw new InvalidOperationException("the tracker finds no pose in the bench frame");
         Native();

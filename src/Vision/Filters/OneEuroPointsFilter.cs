@@ -10,8 +10,8 @@ namespace ArStudio.Vision.Filters;
 /// </summary>
 public sealed class OneEuroPointsFilter : PointsFilterBase
 {
-    /// <summary>Defaults measured on the sample clip (docs/filters.md).</summary>
-    public const double DefaultMinCutoff = 0.2, DefaultBeta = 0.05, DefaultDerivativeCutoff = 1.0, DefaultFramesPerSecond = 30.0;
+    /// <summary>Defaults chosen on three sample clips and checked on four others (docs/filters.md).</summary>
+    public const double DefaultMinCutoff = 0.1, DefaultBeta = 0.05, DefaultDerivativeCutoff = 1.5, DefaultFramesPerSecond = 30.0;
 
     /// <summary>Colour of the marks at the output points, RGBA.</summary>
     public static readonly Scalar Yellow = new(255, 255, 0, 255);

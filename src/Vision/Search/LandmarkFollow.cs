@@ -25,7 +25,16 @@ public sealed class LandmarkFollow : IDisposable
     /// <summary>After a missed confirmation the next comes this many frames later, so that a face that is gone is let go soon.</summary>
     public const int ConfirmAfterMiss = 5;
 
-    /// <summary>The HOG detector's threshold adjustment for a confirmation (an acquisition uses dlib's default, 0).</summary>
+    /// <summary>
+    /// Once no face has been seen for this many frames, the whole frame is searched on every other frame only: the
+    /// costliest frames are those with no face, and a face coming into view is found one frame later at most.
+    /// </summary>
+    public const int FramesBeforeSlowSearch = 5;
+
+    /// <summary>The HOG detector's threshold adjustment when the follow acquires a face (dlib's default is 0).</summary>
+    public const double AcquireThreshold = -0.4;
+
+    /// <summary>The HOG detector's threshold adjustment for a confirmation.</summary>
     public const double ConfirmThreshold = -0.5;
 
     /// <summary>The face's picture in its box must correlate at least this well with the last frame's (normalised cross-correlation).</summary>

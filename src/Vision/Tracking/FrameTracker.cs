@@ -27,6 +27,7 @@ public sealed class FrameTracker : IDisposable
     private OneEuroPointsFilter? filter;
     private readonly LandmarkFollow follow = new();
     private TrackingOptions options;
+    private int framesWithoutFace;
     // The fit's and the filter's points, reused from frame to frame.
     private readonly List<Point2f> points = [];
     private readonly List<Point2f> steadied = [];
@@ -139,6 +140,7 @@ public sealed class FrameTracker : IDisposable
     // A new search starts a new track: a face remembered under the old one is forgotten.
     private void ApplySearch(FaceSearchMode mode)
     {
+        framesWithoutFace = 0;
         detector.Track.Mode = mode;
         detector.Track.Reset();
         if (haar != null)
@@ -168,10 +170,17 @@ public sealed class FrameTracker : IDisposable
             face = fitBox = follow.Box;
             area = SearchArea.Landmarks;
         }
+        else if (following && !follow.IsFollowing && framesWithoutFace >= LandmarkFollow.FramesBeforeSlowSearch && framesWithoutFace % 2 == 1)
+        {
+            // Long without a face: this frame is not searched.
+            return Lost(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, SearchArea.None);
+        }
         else
         {
-            // A confirmation looks for the followed face at a lower threshold than an acquisition: it knows where to look.
-            face = FindFace(frame, follow.IsFollowing ? LandmarkFollow.ConfirmThreshold : 0.0, out fitBox, out area, out bool sure);
+            // The follow acquires a face below the detector's default threshold (a head turning back into view is found sooner;
+            // a false face is let go when its confirmations miss) and confirms it lower still: it knows where to look.
+            double threshold = !following ? 0.0 : follow.IsFollowing ? LandmarkFollow.ConfirmThreshold : LandmarkFollow.AcquireThreshold;
+            face = FindFace(frame, threshold, out fitBox, out area, out bool sure);
             if (following && follow.IsFollowing)
             {
                 if (face is { } found && FaceTrack.Overlap(found, follow.Box) >= FaceTrack.SameFaceOverlap)
@@ -234,6 +243,7 @@ public sealed class FrameTracker : IDisposable
         if (!fitted)
             return new TrackedFrame(face, null, null, detectMs, fitMs, 0, area);
 
+        framesWithoutFace = 0;
         start = Stopwatch.GetTimestamp();
         IReadOnlyList<Point2f> solved = options.SteadyLandmarks ? Steady(frame) : points;
         HeadPoseSolution? pose = SolverFor(camera ?? FrameCamera(frame)).Solve(solved);
@@ -244,6 +254,7 @@ public sealed class FrameTracker : IDisposable
     // A lost face starts the landmark filter afresh, so that it does not smooth across the gap.
     private TrackedFrame Lost(double detectMs, double fitMs, SearchArea area)
     {
+        framesWithoutFace++;
         filter?.Reset();
         return new TrackedFrame(null, null, null, detectMs, fitMs, 0, area);
     }

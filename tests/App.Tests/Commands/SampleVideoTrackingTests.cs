@@ -20,11 +20,13 @@ public sealed class SampleVideoTrackingTests(Xunit.Abstractions.ITestOutputHelpe
     // Measured with the default search, which follows the face from its landmarks and so keeps most turned heads
     // that the frontal detector loses (found frontal / turned, mean % IOD, median pitch yaw roll, nose median / p95 %
     // of the face's width): 68 HOG 1.00 / 0.88, 2.6 %, 8.6° 4.8° 1.4°, 2.5 / 5.1 %; 17 mobile HOG 1.00 / 0.89,
-    // 7.2° 5.2° 1.2°, 4.6 / 11.7 %; 17 mobile Haar 1.00 / 0.93, 7.5° 4.6° 1.0°, 6.1 / 16.8 %. The nose and angle
+    // 7.2° 5.2° 1.2°, 4.6 / 11.7 %; 17 mobile Haar 0.99 / 0.97, 9.0° 6.6° 1.0°, 6.4 / 15.5 %. The nose and angle
     // bounds cover the turned frames now scored, which the searches alone missed.
     [InlineData("sp_human_face_68.dat", "hog", 0.95, 0.8, 0.030, 5.5, 12.0, 2.5, 0.04, 0.07)]
     [InlineData("sp_human_face_17_for_mobile.dat", "hog", 0.95, 0.8, double.NaN, 6.0, 10.5, 2.5, 0.055, 0.14)]
-    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.95, 0.85, double.NaN, 6.0, 12.5, 2.5, 0.075, 0.2)]
+    // With the cascade the follow keeps heads turned 23–29° that it lost before (frames 199–204, 267; the search after a
+    // gap now runs on every other frame, and the follow that results differs): their yaw is the hardest.
+    [InlineData("sp_human_face_17_for_mobile.dat", "haar", 0.95, 0.85, double.NaN, 7.0, 12.5, 2.5, 0.075, 0.2)]
     public void Track_follows_the_sample_video_within_its_ground_truth(string model, string detector, double minFrontal, double minTurned, double maxMeanIod, double maxYaw, double maxPitch, double maxRoll, double maxNoseMedian, double maxNoseP95)
     {
         string video = Path.Combine(TestData.Packaged, "dance_mjpeg.mjpeg");

@@ -10,7 +10,7 @@ public sealed class OneEuroPointsFilterTests
     // One point following x(t), sampled at the given rate on media time; returns (t, output x) per frame.
     private static List<(double T, double X)> Run(Func<double, double> x, double fps, double seconds, double minCutoff, double beta)
     {
-        using var filter = new OneEuroPointsFilter(1) { MinCutoff = minCutoff, Beta = beta };
+        using var filter = new OneEuroPointsFilter(1) { MinCutoff = minCutoff, Beta = beta, DerivativeCutoff = 1.0 };
         var curve = new List<(double, double)>();
         var output = new List<Point2f>();
         for (int f = 0; f <= (int)Math.Round(seconds * fps); f++)
@@ -55,15 +55,17 @@ public sealed class OneEuroPointsFilterTests
 
     [Theory]
     [InlineData(0.0)]
-    [InlineData(OneEuroPointsFilter.DefaultBeta)]
+    [InlineData(0.05)]
     public void The_same_motion_sampled_at_30_and_60_fps_gives_the_same_curve(double beta)
     {
+        // Settings under which a frame-clocked filter is clearly off (the control below); the time base is what is tested.
+        const double minCutoff = 0.2;
         // A head's sway and a turn, slow enough that the filter's time constant spans several frames at 30 fps.
         static double Motion(double t) => 100 + 20 * Math.Sin(2 * Math.PI * 0.3 * t) + 10 * Math.Tanh(3 * (t - 2));
-        var at30 = Run(Motion, 30, 4, OneEuroPointsFilter.DefaultMinCutoff, beta);
-        var at60 = Run(Motion, 60, 4, OneEuroPointsFilter.DefaultMinCutoff, beta);
+        var at30 = Run(Motion, 30, 4, minCutoff, beta);
+        var at60 = Run(Motion, 60, 4, minCutoff, beta);
         // A filter clocked by frames rather than media time: the 60 fps frames taken as 1/30 s apart.
-        var counted = Run(t => Motion(t / 2), 30, 8, OneEuroPointsFilter.DefaultMinCutoff, beta);
+        var counted = Run(t => Motion(t / 2), 30, 8, minCutoff, beta);
         double differ = 0, differCounted = 0, lag = 0;
         for (int i = 0; i < at30.Count; i++)
         {
