@@ -22,6 +22,7 @@ public sealed class FrameTracker : IDisposable
 {
     private ILandmarkDetector detector;
     private readonly HaarFaceDetector? haar;
+    private readonly HeadPoseSettings settings;
     private HeadPoseSolver? solver;
     private PinholeCamera? frameCamera;
     private OneEuroPointsFilter? filter;
@@ -46,17 +47,9 @@ public sealed class FrameTracker : IDisposable
     {
         this.detector = detector;
         this.haar = haar;
-        Settings = settings ?? HeadPoseSettings.Selfie;
+        this.settings = settings ?? HeadPoseSettings.Selfie;
         this.options = options ?? TrackingOptions.Default;
         ApplySearch(this.options.Search);
-    }
-
-    public HeadPoseSettings Settings { get; }
-
-    /// <summary>The options the next frame uses.</summary>
-    public TrackingOptions Options
-    {
-        get { lock (gate) return pendingOptions ?? options; }
     }
 
     /// <summary>The detector the next frame uses.</summary>
@@ -95,12 +88,6 @@ public sealed class FrameTracker : IDisposable
         }
         if (unused != null && !ReferenceEquals(unused, next))
             unused.Dispose();
-    }
-
-    /// <summary>Starts the landmark filter afresh from the next frame (the frames are not continuous with the last).</summary>
-    public void RestartFilter()
-    {
-        lock (gate) pendingFilterRestart = true;
     }
 
     private void TakeChanges()
@@ -280,7 +267,7 @@ public sealed class FrameTracker : IDisposable
     private HeadPoseSolver SolverFor(PinholeCamera camera)
     {
         if (solver == null)
-            solver = new HeadPoseSolver(camera, Settings);
+            solver = new HeadPoseSolver(camera, settings);
         else if (!ReferenceEquals(solver.Camera, camera))
             solver.Camera = camera;
         return solver;
