@@ -21,10 +21,13 @@ internal sealed class LandmarkJitter
 
     private LandmarkJitter((int From, int To)? still) => this.still = still;
 
+    /// <summary>The sidecar's file name for a video ("NAME.truth.json").</summary>
+    public static string SidecarName(string video) => Path.GetFileNameWithoutExtension(video) + ".truth.json";
+
     /// <summary>For <paramref name="video"/>: its still frames when a readable sidecar ("NAME.truth.json") lies beside it.</summary>
     public static LandmarkJitter For(string video)
     {
-        string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(video))!, Path.GetFileNameWithoutExtension(video) + ".truth.json");
+        string sidecar = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(video))!, SidecarName(video));
         try
         {
             using var stream = File.OpenRead(sidecar);

@@ -75,9 +75,11 @@ public static class TrackCommand
         var log = new CollectingLog();
         var resolver = new PackagedFileResolver(packagedRoot, privateRootFor(options.DataDir), log);
         // A bare name that is no file here may name a packaged video, such as the sample video.
-        string video = File.Exists(options.Video) || Path.GetFileName(options.Video) != options.Video
-            ? options.Video
-            : resolver.Resolve(PackagedFileResolver.OpenCvPackage, options.Video);
+        bool packaged = !File.Exists(options.Video) && Path.GetFileName(options.Video) == options.Video;
+        string video = packaged ? resolver.Resolve(PackagedFileResolver.OpenCvPackage, options.Video) : options.Video;
+        // Its sidecar comes along, when it has one, so that the summary's jitter counts its still frames.
+        if (packaged && video.Length > 0)
+            resolver.Resolve(PackagedFileResolver.OpenCvPackage, LandmarkJitter.SidecarName(options.Video));
         if (!File.Exists(video))
             return Fail(error, $"video file not found: {options.Video}");
         if (options.Out != null && RealPath.Same(options.Out, video))

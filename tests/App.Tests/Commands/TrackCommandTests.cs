@@ -242,6 +242,15 @@ public sealed class TrackCommandTests : IDisposable
         Assert.False(Directory.Exists(DefaultPrivate), "the default private folder was written");
     }
 
+    [Fact]
+    public void A_packaged_video_named_bare_brings_its_sidecar_so_the_jitter_counts_its_still_frames()
+    {
+        string dataDir = Path.Combine(temp, "data");
+        Assert.Equal(0, Run(["--video", "dance_mjpeg.mjpeg", "--model", "sp_human_face_6.dat", "--data-dir", dataDir, "--out", Path.Combine(temp, "t.jsonl")],
+            out string stdout, out _));
+        Assert.Matches(@"jitter [0-9.]+ px over [0-9]+ still frames\s*$", stdout);
+    }
+
     public static TheoryData<string> NamesOfTheInput
     {
         get
