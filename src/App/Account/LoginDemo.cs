@@ -32,6 +32,8 @@ public sealed class LoginDemo : Behaviour
 
     public const string BrowserFailed = "The browser could not be opened. Scan the code, or copy the link above into a browser.";
     public const string NoBrowser = "No browser is available here. Scan the code, or copy the link above into a browser.";
+    public const string SignInCancelled = "Sign-in was cancelled. Tap WeChat login to try again.";
+    public const string SignInFailed = "Sign-in did not work. Check the connection and tap WeChat login to try again.";
 
     /// <summary>Longest profile picture downloaded.</summary>
     public const int MaxPictureBytes = 2 * 1024 * 1024;
@@ -64,11 +66,14 @@ public sealed class LoginDemo : Behaviour
         ssdk.GetUserInfo(SocialPlatform.WeChat);
     }
 
-    // The back key quits the app.
+    // The URL handler tells from its own thread that no browser took the page.
+    private volatile bool _browserFailedLater;
+
     protected override void Frame()
     {
-        if (Engine.Input.GetKeyDown(Key.Escape))
-            Engine.Quit();
+        if (!_browserFailedLater) return;
+        _browserFailedLater = false;
+        if (LoginPage is not null) ShowStatus(BrowserFailed);
     }
 
     /// <summary>The WeChat login button: asks the SDK to authorize.</summary>
@@ -82,7 +87,7 @@ public sealed class LoginDemo : Behaviour
         string? problem = null;
         if (Engine.Services.TryGet<IUrlOpener>() is { } opener)
         {
-            if (!opener.Open(LoginPage.ToString())) problem = BrowserFailed;
+            if (!opener.Open(LoginPage.ToString(), _ => _browserFailedLater = true)) problem = BrowserFailed;
         }
         else
         {
@@ -124,6 +129,7 @@ public sealed class LoginDemo : Behaviour
         if (state != ResponseState.Success)
         {
             LogFailure(state, result);
+            ShowStatus(state == ResponseState.Cancel ? SignInCancelled : SignInFailed);
             return;
         }
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);

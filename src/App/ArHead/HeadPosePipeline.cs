@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -16,7 +17,7 @@ namespace ArStudio.App.ArHead;
 /// anchor (or the AR camera) so that the content sits on the head. The scenes differ in their frame source and
 /// backdrop pairing.
 /// </summary>
-public abstract class HeadPosePipeline : Behaviour
+public abstract class HeadPosePipeline : Behaviour, IBackButton
 {
     // Flags (set in the scene).
     public bool displayFacePoints;

@@ -18,7 +18,7 @@ namespace ArStudio.App.ArHead;
 /// its own colour, so that their steadiness can be compared by eye. The scene keeps its own filters, since it
 /// compares them; there is no 3D content.
 /// </summary>
-public sealed class NoiseFilterVideoCaptureExample : Behaviour
+public sealed class NoiseFilterVideoCaptureExample : Behaviour, IBackButton
 {
     public static string VIDEO_FILENAME = "dance_mjpeg.mjpeg";
 

@@ -11,7 +11,7 @@ namespace Kaomi;
 /// Of overlapping loads the latest selection wins: an instance that arrives for an older selection, or after
 /// the scene has gone, is released at once and never shown.
 /// </summary>
-public abstract class AvatarSceneController : Behaviour, IAvatarSceneController
+public abstract class AvatarSceneController : Behaviour, IAvatarSceneController, IBackButton
 {
     /// <summary>The landmark stage, set in the scene.</summary>
     public DlibFaceLandmarkGetter? dlibFaceLandmarkGetter;

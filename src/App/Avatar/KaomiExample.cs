@@ -9,7 +9,7 @@ namespace Kaomi;
 /// the example scenes that remembers its place, and the landmark model choice that the avatar scenes read. The
 /// two choices are process-wide: they survive scene changes and reset only when the app restarts.
 /// </summary>
-public sealed class KaomiExample : Behaviour
+public sealed class KaomiExample : Behaviour, IBackButton
 {
     public enum DlibShapePredictorNamePreset
     {

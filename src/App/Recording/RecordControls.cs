@@ -50,8 +50,8 @@ public static class RecordControls
         save.Owner.Rect().Place(new(0f, 0f), new(0f, 0f), new(192, 0), new(72, 48));
 
         var toast = UiKit.Label(place, ToastName, "", 18f, Color.Black, TextAlign.Center);
-        toast.Owner.AddComponent(new UiBox { Color = new Color(255, 255, 255, 200), CornerRadius = 12f });
-        toast.Owner.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 84), new(260, 40));
+        toast.Owner.AddComponent(new UiBox { Color = ReplayCam.ToastBacking, CornerRadius = 12f });
+        toast.Owner.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 84), new(440, 56));
         toast.Owner.SetActive(false);
         replay.txt = toast;
         return replay;

@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
 using ArStudio.Platform.Rendering;
@@ -11,7 +12,7 @@ namespace ArStudio.App.Recording;
 /// (idle → recording → paused → recording … → finished), saves the finished file to the gallery and confirms it
 /// with a toast. A recording in progress when the app quits is finished and saved too.
 /// </summary>
-public sealed class ReplayCam : Behaviour
+public sealed class ReplayCam : Behaviour, IToast
 {
     public const int FrameRate = 60;
     public const int BitRate = 5_909_760;
@@ -31,6 +32,9 @@ public sealed class ReplayCam : Behaviour
     public const string StartedLog = "Recording started: ";
 
     public UiText? txt;
+
+    /// <summary>The card under the toast's text, at full strength.</summary>
+    public static readonly Color ToastBacking = new(255, 255, 255, 235);
     public int videoWidth, videoHeight;
     public bool recordMicrophone = true;
     public bool recordMusic;
@@ -346,6 +350,8 @@ public sealed class ReplayCam : Behaviour
             counter += Engine.Time.DeltaTime;
             float a = from + (to - from) * Math.Clamp(counter / duration, 0f, 1f);
             element.Color = new Color(0, 0, 0, (int)Math.Round(a * 255));
+            // The backing fades with the text, so that a half-faded text is never grey on the light card.
+            if (element.GetComponent<UiBox>() is { } backing) backing.Color = ToastBacking with { A = (byte)Math.Round(a * ToastBacking.A) };
             yield return null;
         }
     }

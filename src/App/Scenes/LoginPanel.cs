@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using System.Numerics;
 using ArStudio.App.Account;
 using ArStudio.Platform.Engine;
@@ -38,6 +39,7 @@ public static class LoginPanel
         var panel = UiKit.Element(parent, Name);
         panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 520));
         var animator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new Vector2(0, 36) });
+        panel.AddComponent(new ClosesOnBack { IsOpen = () => animator.CurrentState == UiPanelAnimator.FadeIn, Close = () => animator.Play(UiPanelAnimator.FadeOut) });
 
         // The dimmed screen behind the card; a click on it closes the panel.
         var scrim = UiKit.Element(panel, "Scrim");

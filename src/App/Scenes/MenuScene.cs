@@ -63,6 +63,8 @@ public static class MenuScene
         var presenter = menu.AddComponent(new CatalogPanelPresenter { panel = panelAnimator, openButton = openButton.Owner.AddComponent(new UiCanvasGroup()) });
         // Whatever is picked, the panel folds away so the experience shows.
         Action Pick(Action go) => () => { go(); presenter.Fold(); };
+        // Over an experience the back key folds the panel first; on the menu the panel is the top level.
+        menu.AddComponent(new ClosesOnBack { IsOpen = () => presenter.IsShown && engine.Scenes.ActiveSceneName != SceneNames.Menu, Close = presenter.Fold });
 
         UiPanelAnimator? loginAnimator = null;
         BuildHeader(panel, panelAnimator, () => loginAnimator?.Play(UiPanelAnimator.FadeIn));
@@ -83,7 +85,13 @@ public static class MenuScene
 
         var record = UiKit.Element(menu, RecordControlsName);
         record.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(PanelWidth / 2f, -Margin), new(260, 128));
-        RecordControls.Build(record);
+        var replay = RecordControls.Build(record);
+        menu.AddComponent(new CameraControls
+        {
+            cameraButton = cameraButton.Owner.AddComponent(new UiCanvasGroup()),
+            recordButton = record.FindChild(RecordControls.RecordButtonName)!.AddComponent(new UiCanvasGroup()),
+            replay = replay,
+        });
 
         // Built last so that it is drawn over the rest of the menu.
         var loginTab = LoginPanel.Build(menu);
@@ -213,6 +221,7 @@ public static class MenuScene
         var root = UiKit.Element(canvas, "First Run");
         root.AddComponent(new UiBox { Color = UiTheme.Scrim });
         var panel = root.AddComponent(new FirsttimePanel());
+        root.AddComponent(new ClosesOnBack { IsOpen = () => true, Close = panel.OKButton });
         var card = UiKit.Panel(root, "Card", UiTheme.PanelRaised, 20f);
         card.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
         UiKit.Label(card, "Title", "Welcome to ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(28, 40, 32, 32);

@@ -16,6 +16,10 @@ public sealed class CatalogPanelPresenter : Behaviour
     /// <summary>Folds the panel away (after a pick, so the experience shows).</summary>
     public void Fold() => panel?.Play(UiPanelAnimator.FadeOut);
 
+    public void Unfold() => panel?.Play(UiPanelAnimator.FadeIn);
+
+    public bool IsShown => panel?.CurrentState == UiPanelAnimator.FadeIn;
+
     protected override void Frame()
     {
         string scene = Engine.Scenes.ActiveSceneName;

@@ -24,4 +24,11 @@ public static class SceneNames
 
     /// <summary>The scenes that show a face-driven avatar.</summary>
     public static IReadOnlyList<string> AvatarScenes { get; } = [Avatar, AvatarVideo, Puppet2, Puppet3, Humanoid];
+
+    /// <summary>The scenes with a camera picture for the record button to film (the menu and the sample pages have none).</summary>
+    public static IReadOnlySet<string> Filmable { get; } =
+        new HashSet<string>([.. AvatarScenes, Surface, Selfie, VideoHead, NoiseFilter, BodyTracking2D, EnvironmentProbes, Rain]);
+
+    /// <summary>The scenes whose camera the app-wide camera button switches.</summary>
+    public static IReadOnlySet<string> CameraSwitching { get; } = new HashSet<string>([Surface, Avatar, Selfie]);
 }

@@ -5,7 +5,7 @@ namespace ArStudio.App.Shell;
 
 /// <summary>
 /// App-level host calls and input: tells the host activity "startMyActivity" at start and on every
-/// focus change, and quits the app when the back key (Escape) is released.
+/// focus change, and takes the back key (Escape) back one step when it is released (<see cref="BackKey"/>).
 /// </summary>
 public sealed class TestMain : Behaviour
 {
@@ -22,7 +22,7 @@ public sealed class TestMain : Behaviour
 
     protected override void Frame()
     {
-        // The desktop has no background to move the app to: the back key quits.
-        if (Engine.Input.GetKeyUp(Key.Escape)) Engine.Quit();
+        // On a desktop Escape means back or cancel; quitting on it would lose the user's place (Ctrl+Q quits).
+        if (Engine.Input.GetKeyUp(Key.Escape)) BackKey.Press(Engine);
     }
 }

@@ -30,6 +30,7 @@ public sealed class initUI : Behaviour
     public Dictionary<string, SceneObject> buttons = new();
 
     private IAssetStore? _store;
+    private (string Key, SceneObject Button, int SceneType)? _waitingForSignIn;
     private EmptySlots? _emptySlots;
 
     /// <summary>Icons shown on buttons, handed back to the store when the menu goes.</summary>
@@ -172,9 +173,35 @@ public sealed class initUI : Behaviour
         if (!active) return;
         if (Engine.Settings.GetInt(SettingsKeys.Logedin) == 0)
         {
-            Engine.Scenes.FindIncludingInactive(LoginPanelName)?.GetComponent<UiPanelAnimator>()?.Play(UiPanelAnimator.FadeIn);
+            LoginPanel()?.Play(UiPanelAnimator.FadeIn);
+            _waitingForSignIn = (contentKey, button, sceneType);
+            // Back off, so that the next tap turns it on (and opens it) rather than off.
+            if (button.GetComponent<UiToggle>() is { } toggle) toggle.IsOn = false;
             return;
         }
+        Open(contentKey, button, sceneType);
+    }
+
+    protected override void Frame()
+    {
+        if (_waitingForSignIn is not var (key, button, sceneType)) return;
+        if (Engine.Settings.GetInt(SettingsKeys.Logedin) != 0)
+        {
+            // The pick that asked for sign-in opens by itself once it succeeds.
+            _waitingForSignIn = null;
+            LoginPanel()?.Play(UiPanelAnimator.FadeOut);
+            if (!button.IsDestroyed) Open(key, button, sceneType);
+        }
+        else if (LoginPanel()?.CurrentState != UiPanelAnimator.FadeIn)
+        {
+            _waitingForSignIn = null;
+        }
+    }
+
+    private UiPanelAnimator? LoginPanel() => Engine.Scenes.FindIncludingInactive(LoginPanelName)?.GetComponent<UiPanelAnimator>();
+
+    private void Open(string contentKey, SceneObject button, int sceneType)
+    {
         button.FindChild("Outline")?.SetActive(true);
         GetComponent<SceneSwitcher>()?.GotoMainSceneProgress(true, contentKey, button, sceneType);
         GetComponent<CatalogPanelPresenter>()?.Fold();

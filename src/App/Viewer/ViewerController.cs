@@ -135,6 +135,8 @@ public sealed class ViewerController : Behaviour
 
     protected override void Frame()
     {
+        // Opened on its own (no menu to go back to), the viewer is one screen: the back key closes it.
+        if (Engine.Input.GetKeyUp(Platform.Engine.Key.Escape) && Engine.Scenes.FindObjectOfType<TestMain>() is null) Engine.Quit();
         if (_instance is null || _arrivedAt < 0) return;
         long f = Engine.Time.FrameCount - _arrivedAt;
         // Turn about the model's centre: a sway for faces, a full turn for the rest.

@@ -21,6 +21,8 @@ public sealed class DesktopHostActivity : IHostActivity
 
     public void startMyActivity() => _log.Info("startMyActivity: the desktop host has no activity of its own to open");
 
+    public bool HasActivityOfItsOwn => false;
+
     public IPackageManager getPackageManager() => _packages;
 
     public void startActivity(LaunchIntent intent)

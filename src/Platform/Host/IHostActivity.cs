@@ -8,6 +8,9 @@ public interface IHostActivity
 {
     void startMyActivity();
 
+    /// <summary>False where "startMyActivity" has nothing to open (the desktop), so that a button for it can say so.</summary>
+    bool HasActivityOfItsOwn { get; }
+
     IPackageManager getPackageManager();
 
     void startActivity(LaunchIntent intent);

@@ -49,7 +49,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
         Raylib.InitWindow(width, height, "ArStudio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _input = new WindowInput(engine.Input);
+        _input = new WindowInput(engine.Input, engine.Log);
         _ui = new DrawList(_painter);
         _capture = new WindowCameraCapture(this);
         engine.Services.Register(_painter);
@@ -113,13 +113,19 @@ public sealed class WindowHost : IHost, IFrameRenderer
             float dt = frames == 0 || LockStep ? HeadlessHost.DefaultStepSeconds : (float)(now - start).TotalSeconds;
             start = now;
             _lastFrameOfRun = maxFrames > 0 && frames == maxFrames - 1;
-            Engine.RunFrame(dt, _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame(), this);
+            var input = _scripted.Count > 0 ? _scripted.Dequeue() : _input.ReadFrame();
+            if (IsQuitShortcut(input)) Engine.Quit();
+            Engine.RunFrame(dt, input, this);
             _frameTime += clock.Elapsed - now;
             frames++;
             next = WaitForNextFrame(clock, next);
         }
         if (ScreenshotPath is not null && _hasTarget) SaveScreenshot(ScreenshotPath);
     }
+
+    // Ctrl+Q, the desktop's quit; Escape is the app's back key.
+    private static bool IsQuitShortcut(InputSnapshot input) =>
+        input.KeysDown.Contains(Key.Q) && (input.KeysDown.Contains(Key.LeftControl) || input.KeysDown.Contains(Key.RightControl));
 
     /// <summary>Frames whose picture was drawn, and frames that kept the last picture (input and behaviours still ran).</summary>
     public long FramesDrawn { get; private set; }
@@ -359,6 +365,7 @@ public sealed class WindowHost : IHost, IFrameRenderer
             + $"a frame took {(frames == 0 ? 0 : _frameTime.TotalMilliseconds / frames):0.00} ms without the wait, of which drawing "
             + $"{(FramesDrawn == 0 ? 0 : _drawTime.TotalMilliseconds / FramesDrawn):0.00} ms a drawn frame");
         Engine.Shutdown();
+        _input.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         LitShader.Forget();

@@ -74,9 +74,12 @@ public sealed class LoopbackRedirect : IDisposable
             }
             var query = context.Request.QueryString;
             var accepted = answer(query);
-            Reply(context, accepted ? 200 : 400, accepted
-                ? "Sign-in complete. You can close this window and return to ArStudio."
-                : "This sign-in answer was refused. Start the sign-in again from ArStudio.");
+            // An OAuth answer without a code is a denied sign-in.
+            Reply(context, accepted ? 200 : 400, !accepted
+                ? "This sign-in answer was refused. Start the sign-in again from ArStudio."
+                : string.IsNullOrEmpty(query["code"])
+                    ? "Sign-in was cancelled. You can close this window and return to ArStudio."
+                    : "Sign-in complete. You can close this window and return to ArStudio.");
             return query;
         }
     }

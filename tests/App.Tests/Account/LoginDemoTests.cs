@@ -58,15 +58,16 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.Equal(LoginPanel.IdLabel, label.GetComponent<UiText>()!.Text);
     }
 
-    public enum Browser { Opens, Fails, Missing }
+    public enum Browser { Opens, Fails, FailsLater, Missing }
 
     [Theory]
     [InlineData(Browser.Opens, null)]
     [InlineData(Browser.Fails, LoginDemo.BrowserFailed)]
+    [InlineData(Browser.FailsLater, LoginDemo.BrowserFailed)]
     [InlineData(Browser.Missing, LoginDemo.NoBrowser)]
     public void While_a_sign_in_waits_the_panel_says_what_to_do_shows_the_link_and_says_when_no_browser_opened(Browser browser, string? complaint)
     {
-        var opener = new FakeUrlOpener(opens: browser == Browser.Opens);
+        var opener = new FakeUrlOpener(opens: browser is Browser.Opens or Browser.FailsLater);
         if (browser != Browser.Missing) app.Engine.Services.Register<IUrlOpener>(opener);
         bool Shown(string path) => app.Panel.Find(path)!.ActiveInHierarchy;
         Assert.False(Shown(LoginDemo.StepsPath));
@@ -81,15 +82,23 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.False(Shown(LoginDemo.BrowserStatusPath));
 
         app.Login.OpenLoginPageInBrowser();
+        if (browser == Browser.FailsLater)
+        {
+            Assert.False(Shown(LoginDemo.BrowserStatusPath));
+            opener.FailLater("xdg-open ended with exit code 3");
+            app.Host.Step();
+        }
         Assert.Equal(browser == Browser.Missing ? [] : [app.Login.LoginPage!.ToString()], opener.Opened);
         Assert.Equal(complaint is not null, Shown(LoginDemo.BrowserStatusPath));
         if (complaint is not null) Assert.Equal(complaint, app.Text(LoginDemo.BrowserStatusPath));
 
-        // Once the sign-in ends, the guidance goes with the code.
+        // Once the sign-in ends, the guidance goes with the code, and a denied sign-in says so.
         client.Authorization.SetException(new SocialException("denied", isCancel: true));
         app.RunUntil(() => app.Login.LoginPage is null);
-        Assert.False(Shown(LoginDemo.StepsPath) || Shown(LoginDemo.LinkPath) || Shown(LoginDemo.BrowserStatusPath));
+        Assert.False(Shown(LoginDemo.StepsPath) || Shown(LoginDemo.LinkPath));
         Assert.True(Shown(LoginDemo.HintPath));
+        Assert.True(Shown(LoginDemo.BrowserStatusPath));
+        Assert.Equal(LoginDemo.SignInCancelled, app.Text(LoginDemo.BrowserStatusPath));
     }
 
     [Theory]
@@ -190,14 +199,6 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.Contains("uZyX...", table);
         foreach (var secret in new[] { OpenId, UnionId, "ACCESS-9f8e7d", "REFRESH-1a2b3c", OpenId[4..14] })
             Assert.DoesNotContain(lines, line => line.Contains(secret));
-    }
-
-    [Fact]
-    public void The_back_key_quits_in_the_frame_it_goes_down()
-    {
-        app.Host.Inject(new InputSnapshot { KeysDown = new HashSet<Key> { Key.Escape } });
-        app.Host.Step();
-        Assert.True(app.Engine.QuitRequested);
     }
 
     [Fact]

@@ -214,7 +214,7 @@ public class CatalogTests
         var button = ButtonOf(f, "Icons0");
         f.Click(button);
         var toggle = button.GetComponent<UiToggle>()!;
-        Assert.True(toggle.IsOn);
+        Assert.False(toggle.IsOn); // so that the next tap turns it on again
         Assert.False(button.Find("Outline")!.ActiveSelf);
         Assert.Equal(UiPanelAnimator.FadeIn, f.Object(LoginPanel.Name).GetComponent<UiPanelAnimator>()!.CurrentState);
         Assert.Null(f.Object("Menu").GetComponent<SceneSwitcher>()!.currentButton);
@@ -222,6 +222,37 @@ public class CatalogTests
         f.Host.Step();
         f.Host.Step();
         Assert.Equal(SceneNames.Menu, f.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pick_that_asked_for_sign_in_opens_once_it_succeeds_and_after_a_cancelled_one_the_next_tap_counts(bool signsIn)
+    {
+        var (f, _) = Menu(signedIn: false);
+        using var __ = f;
+        f.Click(f.Object("Selfie Tab"));
+        var button = ButtonOf(f, "Selfie3");
+        var login = f.Object(LoginPanel.Name).GetComponent<UiPanelAnimator>()!;
+        f.Click(button);
+        Assert.Equal(UiPanelAnimator.FadeIn, login.CurrentState);
+        if (!signsIn)
+        {
+            login.Play(UiPanelAnimator.FadeOut);
+            f.Frames(2);
+        }
+        f.Engine.Settings.SetInt(SettingsKeys.Logedin, 1);
+        f.Frames(2);
+        if (!signsIn)
+        {
+            // Signing in later, from the account panel, opens nothing by itself; the next tap does.
+            Assert.Equal(SceneNames.Menu, f.ActiveScene);
+            Assert.Null(StaticClassVariable.NewSceneObjType);
+            f.Click(button);
+        }
+        Assert.Equal("Faces/3", StaticClassVariable.NewSceneObjType);
+        Assert.True(f.Host.StepUntil(() => f.ActiveScene == SceneNames.Selfie, 5));
+        Assert.Equal(UiPanelAnimator.FadeOut, login.CurrentState);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class HostBridgeTests
         public int MyActivityCalls;
         public List<LaunchIntent> Started { get; } = new();
         public void startMyActivity() => MyActivityCalls++;
+        public bool HasActivityOfItsOwn => true;
         public IPackageManager getPackageManager() => packages;
         public void startActivity(LaunchIntent intent) => Started.Add(intent);
     }
@@ -36,6 +37,7 @@ public class HostBridgeTests
         f.Engine.Scenes.Register(scene, e => controller = new SceneObject(e, "Controller").AddComponent(new Switchable()));
         f.Engine.Scenes.Load(scene);
         f.Host.Step();
+        f.Host.Step();
         var button = f.Object("Menu").GetComponent<SwitchCamera>()!;
         f.Click(f.Object("Camera Button"));
 
@@ -45,7 +47,7 @@ public class HostBridgeTests
     }
 
     [Fact]
-    public void TestMain_calls_startMyActivity_at_start_and_on_every_focus_change_and_the_released_back_key_quits()
+    public void TestMain_calls_startMyActivity_at_start_and_on_every_focus_change()
     {
         CountingHost host = null!;
         using var f = new AppHarness(services: e =>
@@ -57,14 +59,47 @@ public class HostBridgeTests
         f.Engine.SetFocus(false);
         f.Engine.SetFocus(true);
         Assert.Equal(3, host.MyActivityCalls);
+    }
 
-        // The login panel quits on the press itself; here only TestMain's release counts.
-        f.Object(LoginDemo.LoginTabName).GetComponent<LoginDemo>()!.IsEnabled = false;
-        f.Host.Inject(new InputSnapshot { KeysDown = new HashSet<Key> { Key.Escape } });
-        f.Host.Step();
-        Assert.False(f.Engine.QuitRequested);
-        f.Host.Step();
-        Assert.True(f.Engine.QuitRequested);
+    [Theory]
+    [InlineData(SceneNames.Menu, false, false)]
+    [InlineData(SceneNames.LandmarkSamples, false, false)]
+    [InlineData(SceneNames.Rain, false, true)]
+    [InlineData(SceneNames.Surface, true, true)]
+    [InlineData(SceneNames.Selfie, true, true)]
+    public void The_camera_and_record_buttons_show_only_where_they_have_a_camera_to_switch_or_film(string scene, bool camera, bool record)
+    {
+        using var f = AppHarness.InScene(scene, firstRunDone: true);
+        Assert.True(f.StepUntil(() => f.ActiveScene == scene));
+        f.Frames(2);
+        static bool Shown(SceneObject o) => o.GetComponent<ArStudio.Platform.Ui.UiCanvasGroup>() is { Alpha: 1f, BlocksRaycasts: true };
+        Assert.Equal(camera, Shown(f.Object("Camera Button")));
+        Assert.Equal(record, Shown(f.Object(ArStudio.App.Recording.RecordControls.RecordButtonName)));
+    }
+
+    [Fact]
+    public void A_recording_still_running_keeps_its_button_on_a_page_with_nothing_to_film()
+    {
+        using var f = AppHarness.InScene(SceneNames.Rain, firstRunDone: true);
+        Assert.True(f.StepUntil(() => f.ActiveScene == SceneNames.Rain));
+        var replay = f.Engine.Scenes.FindObjectOfType<ArStudio.App.Recording.ReplayCam>()!;
+        replay.recordPart = true; // a recording between two segments
+        f.Engine.Scenes.Load(SceneNames.Menu);
+        Assert.True(f.StepUntil(() => f.ActiveScene == SceneNames.Menu));
+        f.Frames(2);
+        Assert.Equal(1f, f.Object(ArStudio.App.Recording.RecordControls.RecordButtonName).GetComponent<ArStudio.Platform.Ui.UiCanvasGroup>()!.Alpha);
+        replay.recordPart = false;
+    }
+
+    [Fact]
+    public void Host_app_on_the_desktop_says_there_is_none()
+    {
+        using var f = new AppHarness().WithMenu();
+        f.Object("Menu").GetComponent<SceneSwitcher>()!.GotoMainScene6(true);
+        f.Frames(40);
+        var toast = f.Object(ArStudio.App.Recording.RecordControls.ToastName);
+        Assert.True(toast.ActiveSelf);
+        Assert.Equal(SceneSwitcher.NoHostApp, toast.GetComponent<ArStudio.Platform.Ui.UiText>()!.Text);
     }
 
     [Fact]

@@ -12,12 +12,6 @@ namespace ArStudio.App.Tests.Shell;
 [Collection("session state")]
 public class SmallBehaviourTests
 {
-    private sealed class RecordingOpener : IUrlOpener
-    {
-        public List<string> Opened { get; } = new();
-        public bool Open(string url) { Opened.Add(url); return true; }
-    }
-
     private static BoundClip Clip(string name, float seconds) => new(new TemplateClip(name, seconds, Array.Empty<TemplateTrack>()), Array.Empty<SceneObject>());
 
     /// <summary>A mesh whose box is <paramref name="size"/> around the object's origin.</summary>
@@ -178,7 +172,7 @@ public class SmallBehaviourTests
     [InlineData(2, null)]
     public void OpenHyperlinks_opens_the_page_numbered_by_the_link_under_the_pointer(int link, string? expected)
     {
-        var opener = new RecordingOpener();
+        var opener = new FakeUrlOpener();
         using var f = Scene(e =>
         {
             var canvas = new SceneObject(e, "Canvas");
@@ -205,7 +199,7 @@ public class SmallBehaviourTests
     [InlineData(4)]
     public void The_browser_opener_ignores_page_numbers_other_than_1_to_3(int page)
     {
-        var opener = new RecordingOpener();
+        var opener = new FakeUrlOpener();
         InAppBrowser browser = null!;
         using var f = Scene(e => browser = new SceneObject(e, "Browser").AddComponent(new InAppBrowser { Pages = new[] { "https://a/", "https://b/", "https://c/" } }),
             e => e.Services.Register<IUrlOpener>(opener));
@@ -228,8 +222,8 @@ public class SmallBehaviourTests
     {
         var started = new List<System.Diagnostics.ProcessStartInfo>();
         using var f = new AppHarness();
-        var opener = new SystemUrlOpener(f.Engine.Log, info => { started.Add(info); return true; });
-        Assert.Equal(opens, opener.Open(url));
+        var opener = new SystemUrlOpener(f.Engine.Log, info => { started.Add(info); return Task.FromResult(0); });
+        Assert.Equal(opens, opener.Open(url, _ => Assert.Fail("a handler that ended well is no failure")));
         if (!opens)
         {
             Assert.Empty(started);
@@ -243,9 +237,23 @@ public class SmallBehaviourTests
     }
 
     [Fact]
+    public async Task A_handler_that_finds_no_browser_is_reported_to_the_caller_and_logged_not_as_opened()
+    {
+        using var f = new AppHarness();
+        var exit = new TaskCompletionSource<int>();
+        var told = new TaskCompletionSource<string>();
+        var opener = new SystemUrlOpener(f.Engine.Log, _ => exit.Task);
+        Assert.True(opener.Open("https://example.org/", told.SetResult));
+        exit.SetResult(3); // xdg-open: no method available for opening it
+        Assert.Contains("exit code 3", await told.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains(f.Texts, l => l.StartsWith("Could not open https://example.org/") && l.Contains("exit code 3"));
+        Assert.DoesNotContain(f.Texts, l => l.StartsWith("Opened"));
+    }
+
+    [Fact]
     public void LaunchURL_hands_its_address_to_the_url_opener()
     {
-        var opener = new RecordingOpener();
+        var opener = new FakeUrlOpener();
         LaunchURL launch = null!;
         using var f = Scene(e => launch = new SceneObject(e, "Web").AddComponent(new LaunchURL { URL = "https://example.org/" }),
             e => e.Services.Register<IUrlOpener>(opener));

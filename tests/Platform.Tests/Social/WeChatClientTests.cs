@@ -19,7 +19,7 @@ public sealed class WeChatClientTests : IAsyncLifetime
             new Uri("http://127.0.0.1:0/wechat/callback"))), credentials, run => run(), clock: server.Clock);
 
     /// <summary>Authorizes while the "person" approves (or answers with <paramref name="tamper"/>'s redirect) in the browser.</summary>
-    private async Task<(Task<Dictionary<string, object?>> Result, HttpStatusCode Browser)> SignInAsync(
+    private async Task<(Task<Dictionary<string, object?>> Result, HttpStatusCode Browser, string Page)> SignInAsync(
         WeChatClient client, string decision = "approve", Func<Uri, Uri>? tamper = null)
     {
         var page = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -27,7 +27,7 @@ public sealed class WeChatClientTests : IAsyncLifetime
         var result = client.AuthorizeAsync(CancellationToken.None);
         var back = await server.ApproveAsync((await page.Task.WaitAsync(TimeSpan.FromSeconds(10))).ToString(), nickname: "小明", decision: decision);
         using var browser = await server.Http.GetAsync(tamper?.Invoke(back) ?? back);
-        return (result, browser.StatusCode);
+        return (result, browser.StatusCode, await browser.Content.ReadAsStringAsync());
     }
 
     [Fact]
@@ -35,9 +35,10 @@ public sealed class WeChatClientTests : IAsyncLifetime
     {
         using (var client = Client())
         {
-            var (result, browser) = await SignInAsync(client);
+            var (result, browser, page) = await SignInAsync(client);
             var granted = await result;
             Assert.Equal(HttpStatusCode.OK, browser);
+            Assert.Contains("Sign-in complete", page);
             Assert.Equal(28, ((string)granted["openid"]!).Length);
             Assert.DoesNotContain(granted.Values, v => v is string s && s == (string)client.GetAuthInfo()["token"]!);
             Assert.True(client.IsAuthorized);
@@ -56,7 +57,7 @@ public sealed class WeChatClientTests : IAsyncLifetime
     public async Task A_redirect_with_another_state_is_refused_and_nothing_is_kept()
     {
         using var client = Client();
-        var (result, browser) = await SignInAsync(client, tamper: back =>
+        var (result, browser, _) = await SignInAsync(client, tamper: back =>
         {
             var query = QueryHelpers.ParseQuery(back.Query);
             return new Uri(QueryHelpers.AddQueryString(back.GetLeftPart(UriPartial.Path),
@@ -74,8 +75,9 @@ public sealed class WeChatClientTests : IAsyncLifetime
     public async Task A_denial_is_a_cancel()
     {
         using var client = Client();
-        var (result, _) = await SignInAsync(client, decision: "deny");
+        var (result, _, page) = await SignInAsync(client, decision: "deny");
         Assert.True((await Assert.ThrowsAsync<SocialException>(() => result)).IsCancel);
+        Assert.Contains("Sign-in was cancelled", page);
         Assert.False(client.IsAuthorized);
     }
 
