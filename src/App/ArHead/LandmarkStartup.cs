@@ -48,7 +48,7 @@ public static class LandmarkStartup
     public static void AddOverlayLines(FpsMonitor? monitor, AppEngine engine, string fileName, int width, int height)
     {
         if (monitor is null) return;
-        monitor.Add("dlib shape predictor", fileName);
+        monitor.Add("landmark model", ShapePredictorPreset.Caption(fileName));
         monitor.Add("width", width.ToString());
         monitor.Add("height", height.ToString());
         monitor.Add("orientation", engine.ScreenWidth >= engine.ScreenHeight ? "Landscape" : "Portrait");

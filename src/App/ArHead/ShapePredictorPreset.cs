@@ -18,4 +18,16 @@ public static class ShapePredictorPreset
     }
 
     public static string FileName => Names[_current] + ".dat";
+
+    /// <summary>What a person sees for a model (a preset or file name, with or without ".dat"): its points, and "fast" for a mobile cut.</summary>
+    public static string Caption(string name)
+    {
+        string bare = Path.GetFileNameWithoutExtension(name.EndsWith(".dat") ? name : name + ".dat");
+        const string Prefix = "sp_human_face_", Mobile = "_for_mobile";
+        if (!bare.StartsWith(Prefix)) return bare;
+        string points = bare[Prefix.Length..];
+        bool fast = points.EndsWith(Mobile);
+        if (fast) points = points[..^Mobile.Length];
+        return fast ? $"{points} points, fast" : $"{points} points";
+    }
 }

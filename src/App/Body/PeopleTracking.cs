@@ -83,10 +83,15 @@ public sealed class PeopleTracking : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        if (Searches > 0 && _people.Length == 0) overlay.Label(new ScreenRect(40, 40, 900, 36), NobodyFound);
-        else if (_people.Length > 0)
-            overlay.Label(new ScreenRect(40, 40, 900, 36), (_people.Length == 1 ? "1 person" : $"{_people.Length} people") + $" (search {LastSearchMs:0} ms)");
-        if (overlay.Button(new ScreenRect(40, 90, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
+        float top = MenuButtonRoom.TopPixels(Engine);
+        string? status = Searches > 0 && _people.Length == 0 ? NobodyFound
+            : _people.Length == 1 ? "1 person" : _people.Length > 1 ? $"{_people.Length} people" : null;
+        if (status is not null)
+        {
+            overlay.Panel(new ScreenRect(24, top, 420, 44));
+            overlay.Label(new ScreenRect(40, top + 4, 390, 36), status);
+        }
+        if (overlay.Button(new ScreenRect(24, top + 56, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
     }
 
     protected override void Destroyed()

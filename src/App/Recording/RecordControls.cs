@@ -49,8 +49,10 @@ public static class RecordControls
         }, UiTheme.Accent, 16f);
         save.Owner.Rect().Place(new(0f, 0f), new(0f, 0f), new(192, 0), new(72, 48));
 
-        var toast = UiKit.Label(place, ToastName, "", 18f, Color.Black, TextAlign.Center);
-        toast.Owner.AddComponent(new UiBox { Color = ReplayCam.ToastBacking, CornerRadius = 12f });
+        // The card first, so that it is drawn under the text.
+        var toastObject = UiKit.Element(place, ToastName);
+        toastObject.AddComponent(new UiBox { Color = ReplayCam.ToastBacking, CornerRadius = 12f });
+        var toast = toastObject.AddComponent(new UiText { Text = "", FontSize = 18f, Color = Color.Black, Align = TextAlign.Center });
         toast.Owner.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(0, 84), new(440, 56));
         toast.Owner.SetActive(false);
         replay.txt = toast;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using ArStudio.App.ArHead;
+using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -33,7 +35,7 @@ public static class KaomiExampleScene
         var dropdownObject = UiKit.Element(card, "Dlib Shape Predictor Name Dropdown");
         dropdownObject.Rect().TopBand(122, 44, 260, 32);
         var dropdown = dropdownObject.AddComponent(new UiDropdown());
-        dropdown.Options.AddRange(Enum.GetNames<KaomiExample.DlibShapePredictorNamePreset>());
+        dropdown.Options.AddRange(Enum.GetNames<KaomiExample.DlibShapePredictorNamePreset>().Select(ShapePredictorPreset.Caption));
 
         var scroll = UiKit.Element(card, "Scroll View");
         scroll.Rect().Stretch(32, 186, 32, 24);
@@ -45,19 +47,20 @@ public static class KaomiExampleScene
         {
             exampleTitle = title, versionInfo = versions, scrollRect = view, dlibShapePredictorNameDropdown = dropdown,
         });
-        var buttons = new (string Caption, Action Click)[]
+        // Named by the scenes they open; captioned for people.
+        var buttons = new (string Name, string Caption, Action Click)[]
         {
-            ("ShowOpenCVLicense", menu.OnShowOpenCVLicenseButtonClick),
-            ("WebCamTextureKaomiExample", menu.OnWebCamTextureKaomiExampleButtonClick),
-            ("VideoCaptureKaomiExample", menu.OnVideoCaptureKaomiExampleButtonClick),
-            ("Puppet2KaomiExample", menu.OnPuppet2KaomiExampleButtonClick),
-            ("Puppet3KaomiExample", menu.OnPuppet3KaomiExampleButtonClick),
-            ("HumanoidKaomiExample", menu.OnHumanoidKaomiExampleButtonClick),
-            ("Back to the main menu", menu.OnBackButtonClick),
+            (SceneNames.OpenCvLicense, "Licences", menu.OnShowOpenCVLicenseButtonClick),
+            (SceneNames.Avatar, "Avatar with your camera", menu.OnWebCamTextureKaomiExampleButtonClick),
+            (SceneNames.AvatarVideo, "Avatar on a video", menu.OnVideoCaptureKaomiExampleButtonClick),
+            (SceneNames.Puppet2, "Puppet 2", menu.OnPuppet2KaomiExampleButtonClick),
+            (SceneNames.Puppet3, "Puppet 3", menu.OnPuppet3KaomiExampleButtonClick),
+            (SceneNames.Humanoid, "Humanoid", menu.OnHumanoidKaomiExampleButtonClick),
+            ("Back to the main menu", "Back to the main menu", menu.OnBackButtonClick),
         };
         content.Rect().TopBand(0, buttons.Length * (ButtonHeight + Gap) - Gap, 0, 16);
         for (int i = 0; i < buttons.Length; i++)
-            UiKit.Button(content, buttons[i].Caption + " Button", buttons[i].Caption, buttons[i].Click, UiTheme.Card)
+            UiKit.Button(content, buttons[i].Name + " Button", buttons[i].Caption, buttons[i].Click, UiTheme.Card)
                 .Owner.Rect().TopBand(i * (ButtonHeight + Gap), ButtonHeight);
         view.Content = content.Rect();
         UiKit.Element(scroll, "Scrollbar").AddComponent(new UiScrollbar { View = view });

@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using ArStudio.App.ArHead;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -25,7 +26,7 @@ public static class LandmarkSamplesScene
         var controller = canvasObject.AddComponent(new MarkletExample());
 
         var panel = UiKit.Panel(canvasObject, "Samples Panel", UiTheme.Panel, 20f);
-        panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
+        panel.Rect().LeftBand(Margin, PanelWidth, MenuButtonRoom.Top, Margin);
         UiKit.Label(panel, "Title", "Face landmarks", UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 24);
         UiKit.Label(panel, "Subtitle", "Head pose and point filter samples", UiTheme.SmallSize, UiTheme.TextDim)
             .Owner.Rect().TopBand(54, 22, 24, 24);
@@ -48,7 +49,7 @@ public static class LandmarkSamplesScene
         var dropdownObject = UiKit.Element(panel, "DlibShapePredictorName Dropdown");
         dropdownObject.Rect().TopBand(y + 28, 44, Margin, Margin);
         var dropdown = dropdownObject.AddComponent(new UiDropdown());
-        dropdown.Options.AddRange(ShapePredictorPreset.Names);
+        dropdown.Options.AddRange(ShapePredictorPreset.Names.Select(ShapePredictorPreset.Caption));
         controller.dlibShapePredictorNameDropdown = dropdown;
 
         UiKit.Button(panel, "Back To App Button", "Back to the app", controller.OnBackToAppButtonClick, UiTheme.PanelRaised, 15f)

@@ -54,7 +54,7 @@ public static class MenuScene
 
         // Top left, where the open panel holds only its title: a second click there lands on no control.
         var openButton = UiKit.Button(menu, OpenMenuName, "☰  Menu", size: 18f);
-        openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(Margin, Margin), new(120, 48));
+        openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(MenuButtonRoom.Margin, MenuButtonRoom.Margin), new(MenuButtonRoom.ButtonWidth, MenuButtonRoom.ButtonHeight));
 
         var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
         panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
@@ -79,16 +79,19 @@ public static class MenuScene
         BuildFooter(panel, router, Pick);
 
         var cameraButton = UiKit.Button(menu, "Camera Button", "Switch camera", switchCamera.switchCamera, UiTheme.Panel, 16f);
-        cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(170, 48));
+        cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(DownloadProgressView.CameraButtonWidth, MenuButtonRoom.ButtonHeight));
+        var cameraGroup = cameraButton.Owner.AddComponent(new UiCanvasGroup());
 
-        BuildDownloadProgress(menu);
+        BuildDownloadProgress(menu, presenter, cameraGroup, panel.FindChild("Subtitle")!);
 
         var record = UiKit.Element(menu, RecordControlsName);
         record.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(PanelWidth / 2f, -Margin), new(260, 128));
         var replay = RecordControls.Build(record);
         menu.AddComponent(new CameraControls
         {
-            cameraButton = cameraButton.Owner.AddComponent(new UiCanvasGroup()),
+            cameraButton = cameraGroup,
+            menu = presenter,
+            widthForBoth = Margin + PanelWidth + DownloadProgressView.Gap + DownloadProgressView.CameraButtonWidth + Margin,
             recordButton = record.FindChild(RecordControls.RecordButtonName)!.AddComponent(new UiCanvasGroup()),
             replay = replay,
         });
@@ -203,17 +206,21 @@ public static class MenuScene
     }
 
     /// <summary>A slim bar at the top of the screen, shown while catalog content downloads.</summary>
-    private static void BuildDownloadProgress(SceneObject menu)
+    /// <summary>A slim bar shown while catalog content downloads; it finds itself room as the screen and the panel allow.</summary>
+    private static void BuildDownloadProgress(SceneObject menu, CatalogPanelPresenter presenter, UiCanvasGroup? cameraButton, SceneObject subtitle)
     {
-        var card = UiKit.Panel(menu, "Download Progress", UiTheme.PanelRaised, 14f);
-        card.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(PanelWidth / 2f, Margin), new(420, 58));
+        var card = UiKit.Panel(menu, "Download Progress", UiTheme.PanelRaised, 12f);
         var label = UiKit.Label(card, "Text", "", UiTheme.SmallSize, UiTheme.TextDim);
-        label.Owner.Rect().TopBand(8, 22, 16, 16);
-        var track = UiKit.Panel(card, "Track", UiTheme.Card, 4f);
-        track.Rect().BottomBand(12, 10, 16, 16);
-        var fill = UiKit.Element(track, "Fill").AddComponent(new UiImage { Color = UiTheme.Accent, Fill = ImageFill.Horizontal, CornerRadius = 4f });
+        label.Owner.Rect().TopBand(4, 20, 14, 14);
+        var track = UiKit.Panel(card, "Track", UiTheme.Card, 3f);
+        track.Rect().BottomBand(6, 6, 14, 14);
+        var fill = UiKit.Element(track, "Fill").AddComponent(new UiImage { Color = UiTheme.Accent, Fill = ImageFill.Horizontal, CornerRadius = 3f });
         fill.Owner.Rect().Stretch(0, 0, 0, 0);
-        menu.AddComponent(new DownloadProgressView { bar = fill, label = label, group = card.AddComponent(new UiCanvasGroup()) });
+        menu.AddComponent(new DownloadProgressView
+        {
+            bar = fill, label = label, group = card.AddComponent(new UiCanvasGroup()), card = card.Rect(), menu = presenter,
+            cameraButton = cameraButton, subtitle = subtitle.AddComponent(new UiCanvasGroup()), margin = Margin, panelWidth = PanelWidth,
+        });
     }
 
     private static void BuildFirstRunPanel(SceneObject canvas)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -30,9 +31,8 @@ public static class OpenCvLicenseScene
         canvas.AddComponent(new Canvas { SortOrder = -10 });
         var screen = canvas.AddComponent(new ShowOpenCVLicense());
         var card = UiKit.Panel(canvas, "Card", UiTheme.Panel, 20f);
-        // Right of the persistent catalog panel (on the left of every scene), between the app-wide camera button
-        // (top right) and the record button (bottom centre).
-        card.Rect().Stretch(MenuScene.PanelWidth + 2 * MenuScene.Margin, 84, 40, 150);
+        // Below the menu button's row; the catalog panel folds away over this page and there is nothing to film.
+        card.Rect().Stretch(MenuScene.Margin, MenuButtonRoom.Top, MenuScene.Margin, MenuScene.Margin);
         UiKit.Label(card, "Title", "Licences", UiTheme.TitleSize).Owner.Rect().TopBand(16, 40, 24, 200);
         UiKit.Button(card, "Back Button", "Back", screen.OnBackButtonClick).Owner.Rect()
             .Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 16), new Vector2(140, 44));

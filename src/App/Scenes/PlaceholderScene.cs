@@ -4,23 +4,25 @@ using ArStudio.Platform.Rendering;
 
 namespace ArStudio.App.Scenes;
 
-/// <summary>A scene that is registered but not built yet: it shows its name and a way back to the menu.</summary>
+/// <summary>A scene that is registered but not built yet: it says what it will be and offers a way back to the menu.</summary>
 public sealed class PlaceholderScene : Behaviour
 {
     public string sceneName = "";
+    public string caption = "";
 
-    public static Action<AppEngine> For(string name) => engine =>
+    public static Action<AppEngine> For(string name, string caption) => engine =>
     {
         var camera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new SceneCamera { Background = new Raylib_cs.Color(36, 30, 48, 255) });
-        new SceneObject(engine, "Placeholder").AddComponent(new PlaceholderScene { sceneName = name });
+        new SceneObject(engine, "Placeholder").AddComponent(new PlaceholderScene { sceneName = name, caption = caption });
     };
 
     protected override void Gui(IOverlay overlay)
     {
-        // Below the app's menu button.
-        overlay.Label(new ScreenRect(40, 96, 800, 48), sceneName);
-        overlay.Label(new ScreenRect(40, 148, 800, 30), "This experience is on its way.");
-        if (overlay.Button(new ScreenRect(40, 196, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
+        float top = MenuButtonRoom.TopPixels(Engine);
+        overlay.Panel(new ScreenRect(24, top, 420, 150));
+        overlay.Label(new ScreenRect(40, top + 12, 380, 40), caption);
+        overlay.Label(new ScreenRect(40, top + 56, 380, 30), "This experience is on its way.");
+        if (overlay.Button(new ScreenRect(40, top + 94, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
     }
 }

@@ -7,9 +7,9 @@ namespace ArStudio.App.Scenes;
 /// <summary>Every scene of the app, by name, with the builder that creates its objects.</summary>
 public static class SceneCatalog
 {
-    private static readonly string[] NotBuiltYet =
+    private static readonly (string Name, string Caption)[] NotBuiltYet =
     {
-        SceneNames.BodyTracking3D,
+        (SceneNames.BodyTracking3D, "Body tracking in 3D"),
     };
 
     public static IReadOnlyList<(string Name, Action<AppEngine> Build)> All { get; } = BuildList();
@@ -35,12 +35,12 @@ public static class SceneCatalog
             (SceneNames.OpenCvLicense, OpenCvLicenseScene.Build),
         };
         foreach (var (scene, character) in AvatarScene.Characters) list.Add((scene, AvatarScene.WithCharacter(character)));
-        foreach (var name in NotBuiltYet) list.Add((name, PlaceholderScene.For(name)));
+        foreach (var (name, caption) in NotBuiltYet) list.Add((name, PlaceholderScene.For(name, caption)));
         return list;
     }
 
     /// <summary>Whether the scene is a real experience, not a placeholder that only shows its name.</summary>
-    public static bool IsBuilt(string name) => All.Any(s => s.Name == name) && !NotBuiltYet.Contains(name);
+    public static bool IsBuilt(string name) => All.Any(s => s.Name == name) && NotBuiltYet.All(n => n.Name != name);
 
     public static void RegisterAll(SceneManager scenes)
     {

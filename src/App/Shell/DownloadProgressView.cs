@@ -5,17 +5,33 @@ using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Shell;
 
-/// <summary>Shows a running content download as a bar with its percentage; hides itself a moment after it ends.</summary>
+/// <summary>
+/// Shows a running content download as a bar with its percentage; hides itself a moment after it ends. It sits in
+/// the top row where that has room beside the menu and the camera button; on a narrow screen it takes the place of
+/// the open panel's subtitle, or a row of its own below the menu button.
+/// </summary>
 public sealed class DownloadProgressView : Behaviour
 {
     public const float LingerSeconds = 1.5f;
 
+    /// <summary>The banner's size in UI units, and the room the top row's menu and camera buttons take.</summary>
+    public const float Width = 420f, NarrowWidth = 180f, Height = 44f, MenuButtonWidth = 120f, CameraButtonWidth = 170f, TopRowHeight = 48f, Gap = 12f;
+
     public UiImage? bar;
     public UiText? label;
     public UiCanvasGroup? group;
+    public UiRect? card;
+    public CatalogPanelPresenter? menu;
+    public UiCanvasGroup? cameraButton;
+    public UiCanvasGroup? subtitle;
+
+    /// <summary>The menu's margin and the catalog panel's width, in UI units.</summary>
+    public float margin = 16f, panelWidth = 460f;
 
     private IAssetStore? _store;
     private double _hideAt = double.PositiveInfinity;
+    private DownloadProgress? _last;
+    private bool _narrow;
 
     protected override void Start()
     {
@@ -36,6 +52,32 @@ public sealed class DownloadProgressView : Behaviour
             SetVisible(false);
             _hideAt = double.PositiveInfinity;
         }
+        Arrange();
+    }
+
+    private void Arrange()
+    {
+        if (card is null) return;
+        float m = margin, screen = Engine.ScreenWidth / (Canvas.Above(card.Owner)?.Scale ?? 1f);
+        bool panelOpen = menu?.IsShown == true;
+        float left = m + (panelOpen ? panelWidth : MenuButtonWidth) + Gap;
+        float right = screen - m - (cameraButton is { Alpha: > 0f } ? CameraButtonWidth + Gap : 0f);
+        bool inPanel = panelOpen && right - left < NarrowWidth;
+        if (inPanel)
+            // Over the panel's subtitle, between its title and its tabs.
+            card.Place(new(0, 0), new(0, 0), new(m + 24f, m + 50f), new(panelWidth - 48f, 40f));
+        else
+        {
+            float width = Math.Clamp(right - left, NarrowWidth, Width);
+            card.Place(new(0, 0), new(0, 0), new(left + (right - left - width) / 2f, m), new(width, Height));
+        }
+        bool narrow = !inPanel && right - left < Width;
+        if (narrow != _narrow)
+        {
+            _narrow = narrow;
+            ShowText();
+        }
+        if (subtitle is not null) subtitle.Alpha = inPanel && group is { Alpha: > 0f } ? 0f : 1f;
     }
 
     private void Show(DownloadProgress progress)
@@ -43,10 +85,19 @@ public sealed class DownloadProgressView : Behaviour
         SetVisible(true);
         float fraction = progress.Fraction;
         if (bar is not null) bar.FillAmount = fraction;
-        if (label is not null)
-            label.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Downloading {progress.Key} … {(int)(fraction * 100)}%  ({progress.BytesDone / 1024} of {progress.BytesTotal / 1024} KB)");
+        _last = progress;
+        ShowText();
         _hideAt = progress.BytesDone >= progress.BytesTotal ? Engine.Time.UnscaledTime + LingerSeconds : double.PositiveInfinity;
+    }
+
+    // A narrow banner says only what and how far.
+    private void ShowText()
+    {
+        if (label is null || _last is not { } p) return;
+        int percent = (int)(p.Fraction * 100);
+        label.Text = _narrow
+            ? string.Create(CultureInfo.InvariantCulture, $"{p.Key} … {percent}%")
+            : string.Create(CultureInfo.InvariantCulture, $"Downloading {p.Key} … {percent}%  ({p.BytesDone / 1024} of {p.BytesTotal / 1024} KB)");
     }
 
     private void SetVisible(bool visible)

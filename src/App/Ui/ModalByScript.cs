@@ -8,11 +8,14 @@ public sealed class ModalByScript : Behaviour
 {
     public UiModalWindow? myModalWindow;
 
+    public const string Title = "A dialog";
+    public const string Message = "Dialogs like this one ask before something happens. OK closes it.";
+
     public void DisplayModal()
     {
         if (myModalWindow is null) return;
-        myModalWindow.TitleText = "Test";
-        myModalWindow.DescriptionText = "Message";
+        myModalWindow.TitleText = Title;
+        myModalWindow.DescriptionText = Message;
         myModalWindow.ShowCancelButton = false;
         myModalWindow.Open();
     }

@@ -1,3 +1,4 @@
+using ArStudio.App.Shell;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Ui;
@@ -12,9 +13,10 @@ public sealed class RainGUI : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        // Below the app's menu button.
-        overlay.Label(new ScreenRect(15, 80, 120, 35), "Time");
-        currentTime = overlay.HorizontalSlider(new ScreenRect(60, 87, 120, 15), currentTime, MinTimeScale, MaxTimeScale);
+        float top = MenuButtonRoom.TopPixels(Engine);
+        overlay.Panel(new ScreenRect(12, top, 190, 40));
+        overlay.Label(new ScreenRect(22, top + 2, 40, 36), "Time");
+        currentTime = overlay.HorizontalSlider(new ScreenRect(70, top + 13, 120, 15), currentTime, MinTimeScale, MaxTimeScale);
         Engine.Time.TimeScale = currentTime;
     }
 }

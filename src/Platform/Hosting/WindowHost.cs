@@ -66,6 +66,9 @@ public sealed class WindowHost : IHost, IFrameRenderer
 
     IPainter2D IFrameRenderer.Painter => _ui;
 
+    /// <summary>Draws the last frame's UI and GUI pass again onto <paramref name="target"/> (to check what was on screen).</summary>
+    public void ReplayUi(IPainter2D target) => _ui.Replay(target);
+
     /// <summary>Called after each frame is drawn, with the offscreen target holding it (while someone listens, frames are made there).</summary>
     public event Action<RenderTexture2D>? FrameRendered;
 

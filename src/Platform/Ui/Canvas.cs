@@ -20,7 +20,9 @@ public sealed class Canvas : Behaviour, IUiDrawable
     /// <summary>The camera a camera-space canvas is drawn for.</summary>
     public SceneCamera? Camera { get; set; }
 
-    public float ReferenceHeight { get; set; } = 720f;
+    public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
+
+    public const float DefaultReferenceHeight = 720f;
 
     /// <summary>Pixels per UI unit.</summary>
     public float Scale => Engine.ScreenHeight > 0 && ReferenceHeight > 0 ? Engine.ScreenHeight / ReferenceHeight : 1f;

@@ -51,7 +51,8 @@ public sealed class UiDropdown : UiGraphic, IUiClickHandler
         _list.AddComponent(new UiBox { Color = Raylib_cs.Color.Blank });
         _list.AddComponent(new UiButton()).Clicked += Close;
 
-        var box = UiKit.Panel(_list, "Options", UiTheme.PanelRaised);
+        // Opaque: the controls it covers must not show through.
+        var box = UiKit.Panel(_list, "Options", UiTheme.PanelRaised with { A = 255 });
         box.Rect().At(at.X / s, (at.Y + at.Height) / s + 4f, at.Width / s, Options.Count * RowHeight + 8f);
         for (int i = 0; i < Options.Count; i++)
         {

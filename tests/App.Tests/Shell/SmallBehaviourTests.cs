@@ -275,8 +275,8 @@ public class SmallBehaviourTests
         });
         script.DisplayModal();
         Assert.True(modal.IsOpen);
-        Assert.Equal("Test", modal.Owner.Find("Card/Title")!.GetComponent<UiText>()!.Text);
-        Assert.Equal("Message", modal.Owner.Find("Card/Message")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(ModalByScript.Title, modal.Owner.Find("Card/Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(ModalByScript.Message, modal.Owner.Find("Card/Message")!.GetComponent<UiText>()!.Text);
         Assert.True(modal.Owner.Find("Card/Confirm")!.ActiveSelf);
         Assert.False(modal.Owner.Find("Card/Cancel")!.ActiveSelf);
     }
