@@ -79,20 +79,28 @@ public sealed class LayoutProbe(IPainter2D measure) : IPainter2D
         }
     }
 
-    /// <summary>Texts whose contrast against the fills under their middle is below <paramref name="least"/> (a translucent stack over the worst picture).</summary>
+    /// <summary>
+    /// Texts whose contrast against the fills under them (at their start, middle and end, so that a text running off
+    /// its backing is found) is below <paramref name="least"/>; a translucent stack is judged over the worst picture.
+    /// </summary>
     public IEnumerable<string> PoorContrast(double least = UiContrast.TextMinimum)
     {
         for (int i = 0; i < Drawn.Count; i++)
         {
             if (Drawn[i].Text is not { } text || Drawn[i].Color.A < 32) continue;
             var r = Drawn[i].Rect;
-            var middle = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-            var under = new Color(0, 0, 0, 0);
-            for (int j = 0; j < i; j++)
-                if (Drawn[j].Text is null && Drawn[j].Rect.Contains(middle))
-                    under = Drawn[j].Color.A == 255 ? Drawn[j].Color : UiContrast.Over(Drawn[j].Color, under);
-            double ratio = UiContrast.Ratio(Drawn[i].Color, under);
-            if (ratio < least) yield return $"\"{text}\" has contrast {ratio:0.0}:1 on {(under.A == 0 ? "the picture" : $"({under.R}, {under.G}, {under.B}, {under.A})")}";
+            float y = r.Y + r.Height / 2, inset = Math.Min(4f, r.Width / 2);
+            foreach (float x in new[] { r.X + inset, r.X + r.Width / 2, r.X + r.Width - inset })
+            {
+                var under = new Color(0, 0, 0, 0);
+                for (int j = 0; j < i; j++)
+                    if (Drawn[j].Text is null && Drawn[j].Rect.Contains(new Vector2(x, y)))
+                        under = Drawn[j].Color.A == 255 ? Drawn[j].Color : UiContrast.Over(Drawn[j].Color, under);
+                double ratio = UiContrast.Ratio(Drawn[i].Color, under);
+                if (ratio >= least) continue;
+                yield return $"\"{text}\" has contrast {ratio:0.0}:1 on {(under.A == 0 ? "the picture" : $"({under.R}, {under.G}, {under.B}, {under.A})")}";
+                break;
+            }
         }
     }
 

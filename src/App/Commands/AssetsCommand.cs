@@ -7,7 +7,7 @@ namespace ArStudio.App.Commands;
 public static class AssetsCommand
 {
     public const string Usage = """
-        Usage: ./run assets list                 every key with its type, name and bundle size in bytes
+        Usage: ./run assets list                 every key with its type, name and bundle size (a header line first)
                ./run assets download-size KEY    bytes of KEY's bundles not yet in the cache
                ./run assets download KEY         fetch KEY's bundles into the cache
           Options: --data-dir DIR (the private folder holding the cache)
@@ -44,8 +44,8 @@ public static class AssetsCommand
             switch (verb)
             {
                 case "list":
-                    foreach (var e in repo.Catalog.Entries)
-                        Console.WriteLine($"{e.Key,-16} {e.Kind.ToString().ToLowerInvariant(),-6} {e.Name,-22} {e.AllBundles.Sum(b => b.Size),9}");
+                    foreach (var line in Listing(repo.Catalog.Entries.Select(e => (e.Key, e.Kind.ToString().ToLowerInvariant(), e.Name, e.AllBundles.Sum(b => b.Size)))))
+                        Console.WriteLine(line);
                     return repo.Catalog.Entries.Count > 0 ? 0 : 1;
                 case "download-size":
                     if (repo.DownloadSize(args[1]) is not { } size) return Unknown(args[1]);
@@ -74,6 +74,14 @@ public static class AssetsCommand
         {
             engine.Log.Dispose();
         }
+    }
+
+    /// <summary>The list's lines: a header, then a row per key with its bundles' size in KB.</summary>
+    public static IEnumerable<string> Listing(IEnumerable<(string Key, string Type, string Name, long Bytes)> entries)
+    {
+        yield return $"{"KEY",-16} {"TYPE",-6} {"NAME",-22} {"SIZE",12}";
+        foreach (var (key, type, name, bytes) in entries)
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{key,-16} {type,-6} {name,-22} {bytes / 1024.0,9:0.0} KB");
     }
 
     private static int Unknown(string key)

@@ -23,8 +23,19 @@ public sealed class CameraEnvironment : Behaviour
     /// <summary>The current map (RGBA, bottom row first as the texture), empty before the first frame.</summary>
     public Mat Map => _map;
 
+    /// <summary>What the scene shows, said on it.</summary>
+    public const string Caption = "The ball, ring and pillar mirror the room around them.";
+
     /// <summary>Camera frames turned into maps.</summary>
     public long Updates { get; private set; }
+
+    protected override void Gui(IOverlay overlay)
+    {
+        float top = Shell.MenuButtonRoom.TopPixels(Engine), width = MathF.Min(560f, Engine.ScreenWidth - 48f);
+        overlay.Panel(new ScreenRect(24, top, width, 64));
+        overlay.Label(new ScreenRect(36, top + 8, width - 24, 22), "Environment probes");
+        overlay.Label(new ScreenRect(36, top + 34, width - 24, 20), Caption);
+    }
 
     protected override void Frame()
     {

@@ -73,21 +73,21 @@ public sealed class ViewerController : Behaviour
         _status = _instance.Name;
     }
 
-    /// <summary>Aims the camera at the asset: at the face when it has blend shapes, else at the whole model.</summary>
+    /// <summary>Aims the camera at the whole asset, head to feet (an avatar's face still shows its shapes).</summary>
     private void Frame(SceneObject instance)
     {
-        var (min, max) = Bounds(instance, _faces.Count > 0);
+        var (min, max) = Bounds(instance, faceOnly: false);
         var size = max - min;
-        // Faces are framed with the shoulders; emitters with room for their stream.
+        // Emitters get room for their stream.
         _emits = instance.GetComponentsInChildren<ParticleEmitter>().Any();
-        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_faces.Count > 0 ? 2.2f : _emits ? 2.4f : 0.85f);
+        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_emits ? 2.4f : 0.9f);
         _focus = (min + max) / 2;
         if (floor is not null)
         {
             var (allMin, allMax) = Bounds(instance, faceOnly: false);
             floor.Transform.LocalPosition = new Vector3((allMin.X + allMax.X) / 2, allMin.Y - radius * 0.002f, (allMin.Z + allMax.Z) / 2);
             floor.Transform.LocalScale = new Vector3(MathF.Max(allMax.X - allMin.X, allMax.Z - allMin.Z) * 0.75f);
-            floor.SetActive(allMin.Y > -0.05f * radius && _faces.Count == 0);
+            floor.SetActive(allMin.Y > -0.05f * radius);
         }
         if (viewCamera is null) return;
         float distance = radius / MathF.Tan(viewCamera.FieldOfView * MathF.PI / 360f) * 1.1f;
@@ -168,6 +168,7 @@ public sealed class ViewerController : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
+        overlay.Panel(new ScreenRect(12, 12, MathF.Min(920f, Engine.ScreenWidth - 24f), 82));
         overlay.Label(new ScreenRect(24, 20, 900, 36), $"{Key}  -  {_status}");
         if (_instance is null) return;
         var line = _animator?.CurrentState is { } s ? $"state: {s}" : "";

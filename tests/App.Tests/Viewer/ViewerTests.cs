@@ -40,6 +40,22 @@ public sealed class ViewerTests : IDisposable
         Assert.NotEqual(early, later);
     }
 
+    [Theory]
+    [InlineData("vtuber/0")]
+    [InlineData("Characters/0")]
+    public void The_viewer_frames_the_whole_model_head_to_feet(string key)
+    {
+        var viewer = Open(key);
+        var engine = _harness.Test.Engine;
+        _harness.Test.Frames(1);
+        int w = engine.ScreenWidth, h = engine.ScreenHeight;
+        var outside = engine.Scenes.FindObjectsOfType<SkinnedMeshRenderer>()
+            .SelectMany(s => { s.UpdateVertices(); return s.Positions.ToArray(); })
+            .Select(p => viewer.viewCamera!.WorldToScreenPoint(p, w, h))
+            .Count(s => s.X < 0 || s.X > w || s.Y < 0 || s.Y > h || s.Z <= 0);
+        Assert.Equal(0, outside);
+    }
+
     [Fact]
     public void An_unknown_key_settles_without_an_asset()
     {
