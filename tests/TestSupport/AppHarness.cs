@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.Launch;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
@@ -22,6 +23,8 @@ public sealed class AppHarness : IDisposable
         Engine = AppRunner.CreateEngine(new AppOptions { DataDir = _dir.FullName, Headless = true }, TextWriter.Null);
         Engine.Log.AddListener((level, line) => { lock (Lines) Lines.Add((level, line)); });
         services?.Invoke(Engine);
+        // The texts tests compare are the English ones, whatever this machine's locale.
+        Engine.Settings.SetString(UiLanguages.SettingKey, "en");
         Engine.Settings.SetInt(SettingsKeys.Logedin, signedIn ? 1 : 0);
         if (firstRunDone) Engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
         Host = new HeadlessHost(Engine);

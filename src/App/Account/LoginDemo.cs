@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Host;
 using ArStudio.Platform.Rendering;
@@ -28,12 +29,7 @@ public sealed class LoginDemo : Behaviour
     public const string LinkPath = Tab1Path + "/Login Link";
     public const string BrowserStatusPath = Tab1Path + "/Browser Status";
     public const string CopyLinkPath = Tab1Path + "/Copy link";
-    public const string LinkCopied = "The link is on the clipboard: paste it into a browser.";
 
-    public const string BrowserFailed = "The browser could not be opened. Scan the code, or copy the link above into a browser.";
-    public const string NoBrowser = "No browser is available here. Scan the code, or copy the link above into a browser.";
-    public const string SignInCancelled = "Sign-in was cancelled. Tap WeChat login to try again.";
-    public const string SignInFailed = "Sign-in did not work. Check the connection and tap WeChat login to try again.";
 
     /// <summary>Longest profile picture downloaded.</summary>
     public const int MaxPictureBytes = 2 * 1024 * 1024;
@@ -73,7 +69,7 @@ public sealed class LoginDemo : Behaviour
     {
         if (!_browserFailedLater) return;
         _browserFailedLater = false;
-        if (LoginPage is not null) ShowStatus(BrowserFailed);
+        if (LoginPage is not null) ShowStatus(Engine.Say(Texts.BrowserFailed));
     }
 
     /// <summary>The WeChat login button: asks the SDK to authorize.</summary>
@@ -87,12 +83,12 @@ public sealed class LoginDemo : Behaviour
         string? problem = null;
         if (Engine.Services.TryGet<IUrlOpener>() is { } opener)
         {
-            if (!opener.Open(LoginPage.ToString(), _ => _browserFailedLater = true)) problem = BrowserFailed;
+            if (!opener.Open(LoginPage.ToString(), _ => _browserFailedLater = true)) problem = Engine.Say(Texts.BrowserFailed);
         }
         else
         {
             Log.Warning("no browser opener is available; open the login page from its QR code");
-            problem = NoBrowser;
+            problem = Engine.Say(Texts.NoBrowser);
         }
         ShowStatus(problem);
     }
@@ -103,7 +99,7 @@ public sealed class LoginDemo : Behaviour
         if (LoginPage is null || Engine.Services.TryGet<IClipboard>() is not { } clipboard)
             return;
         clipboard.SetText(LoginPage.ToString());
-        ShowStatus(LinkCopied);
+        ShowStatus(Engine.Say(Texts.LinkCopied));
     }
 
     private void ShowStatus(string? text)
@@ -129,7 +125,7 @@ public sealed class LoginDemo : Behaviour
         if (state != ResponseState.Success)
         {
             LogFailure(state, result);
-            ShowStatus(state == ResponseState.Cancel ? SignInCancelled : SignInFailed);
+            ShowStatus(state == ResponseState.Cancel ? Engine.Say(Texts.SignInCancelled) : Engine.Say(Texts.SignInFailed));
             return;
         }
         Engine.Settings.SetInt(SettingsKeys.Logedin, 1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using OpenCvSharp;
 
@@ -15,8 +16,6 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
 
     /// <summary>Said once a frame with the 5-point model.</summary>
     public const string FivePointText = "This example supports mainly the face landmark points of 68 points.";
-
-    public const string VideoFailureTitle = "The video could not be shown.";
 
     /// <summary>Provides the packaged video's private copy by name ("" when it cannot be read).</summary>
     public Func<string, string>? packagedVideoProvider;
@@ -56,7 +55,7 @@ public sealed class ARHeadVideoCaptureExample : HeadPosePipeline
         CreateDetector();
         capture?.Dispose();
         capture = LoopingVideo.Open(videoReaderFactory(video_filepath), VIDEO_FILENAME, withFourcc: false, Log,
-            reason => ShowMessage(VideoFailureTitle, reason));
+            reason => ShowMessage(Engine.Say(Texts.VideoFailureTitle), reason));
         if (capture is null) return;
         var first = capture.RgbMat;
         Backdrop?.CreateTexture(first.Cols, first.Rows);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.App.Surface;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
@@ -79,9 +80,9 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         if (string.IsNullOrEmpty(objType))
         {
             // Opened without a pick (the command line without --select): nothing to load, and the user is told how to pick.
-            LoadFailure = NoItemReason;
+            LoadFailure = Engine.Say(Texts.NoItemReason);
             Log.Warning("ARHeadWebCamTextureExample: no item was chosen; the camera stays closed");
-            ShowMessage(NoItemTitle, NoItemReason);
+            ShowMessage(Engine.Say(Texts.NoItemTitle), LoadFailure);
             return;
         }
         if (_store is null)
@@ -100,7 +101,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         {
             LoadFailure = $"\"{key}\" could not be loaded: {handle.Error ?? "no object"}";
             Log.Error($"ARHeadWebCamTextureExample: the item {LoadFailure}");
-            ShowMessage(ItemFailureTitle, LoadFailure);
+            ShowMessage(Engine.Say(Texts.ItemFailureTitle), LoadFailure);
             return;
         }
         LoadFailure = null;
@@ -122,9 +123,6 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         else displayEffects = showEffects;
     }
 
-    public const string ItemFailureTitle = "The selected item could not be shown.";
-    public const string NoItemTitle = "No item was chosen.";
-    public const string NoItemReason = "Pick one in the menu's Selfie tab, or start with --select KEY (for example --select Faces/0; ./run assets list shows the keys).";
 
     private void SetSlot(HeadSlot slot, SceneObject? value)
     {
@@ -212,7 +210,7 @@ public sealed class ARHeadWebCamTextureExample : HeadPosePipeline, ICameraSwitch
         if (_provider is null) return;
         if (!_provider.HasOtherCamera)
         {
-            ShowNotice(ARSession.NoOtherCamera);
+            ShowNotice(Engine.Say(Texts.NoOtherCamera));
             return;
         }
         _provider.RequestedIsFrontFacing = !_provider.IsFrontFacing;

@@ -1,5 +1,6 @@
-using ArStudio.App.Shell;
 using System.Numerics;
+using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -109,8 +110,6 @@ public abstract class HeadPosePipeline : Behaviour, IBackButton
     /// <summary>The pose constants (view volume, units, hold defaults).</summary>
     public static HeadPoseSettings PoseSettings => HeadPoseSettings.Selfie;
 
-    public const string TrackingFailureTitle = "Face tracking is unavailable.";
-
     /// <summary>Why faces cannot be tracked (the native library could not be loaded), shown on screen; null while all is well.</summary>
     public string? TrackingFailure { get; private set; }
 
@@ -193,7 +192,7 @@ public abstract class HeadPosePipeline : Behaviour, IBackButton
             landmarkDetectorFactory, Log, reason =>
             {
                 TrackingFailure = reason;
-                ShowMessage(TrackingFailureTitle, reason);
+                ShowMessage(Engine.Say(Texts.TrackingFailureTitle), reason);
             });
         if (detector is null)
         {

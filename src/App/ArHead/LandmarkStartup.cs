@@ -1,5 +1,6 @@
-using ArStudio.Vision.Landmarks;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
+using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Native;
 
 namespace ArStudio.App.ArHead;
@@ -48,7 +49,7 @@ public static class LandmarkStartup
     public static void AddOverlayLines(FpsMonitor? monitor, AppEngine engine, string fileName, int width, int height)
     {
         if (monitor is null) return;
-        monitor.Add("landmark model", ShapePredictorPreset.Caption(fileName));
+        monitor.Add("landmark model", ShapePredictorPreset.Caption(fileName, UiLanguages.Of(engine)));
         monitor.Add("width", width.ToString());
         monitor.Add("height", height.ToString());
         monitor.Add("orientation", engine.ScreenWidth >= engine.ScreenHeight ? "Landscape" : "Portrait");

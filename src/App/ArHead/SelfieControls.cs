@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
 
@@ -14,8 +15,6 @@ namespace ArStudio.App.ArHead;
 public static class SelfieControls
 {
     public const string FoldoutName = "Controls";
-    public const string FoldedCaption = "Controls";
-    public const string OpenCaption = "Hide controls";
     public const string NoticeName = "Notice";
 
     private const float Width = 232, Row = 36, Gap = 8, Pad = 12;
@@ -27,7 +26,7 @@ public static class SelfieControls
         var canvasObject = new SceneObject(engine, "Selfie Canvas");
         canvasObject.AddComponent(new Canvas { SortOrder = -10 });
         float bodyHeight = 2 * Pad + rows * Row + rows * Gap;
-        var foldout = UiKit.Foldout(canvasObject, FoldoutName, OpenCaption, FoldedCaption, Row, bodyHeight, UiTheme.SmallSize + 1);
+        var foldout = UiKit.Foldout(canvasObject, FoldoutName, engine.Say(Texts.HideControls), engine.Say(Texts.Controls), Row, bodyHeight, UiTheme.SmallSize + 1);
         foldout.Owner.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, Row + 8 + bodyHeight));
         var panel = foldout.Body!;
 
@@ -40,31 +39,31 @@ public static class SelfieControls
             y += Row + Gap;
             return toggle;
         }
-        c.displayFacePointsToggle = Toggle("Face points", c.OnDisplayFacePointsToggleValueChanged);
-        c.displayAxesToggle = Toggle("Axes", c.OnDisplayAxesToggleValueChanged);
-        c.displayHeadToggle = Toggle("Head", c.OnDisplayHeadToggleValueChanged);
-        c.displayEffectsToggle = Toggle("Effects", c.OnDisplayEffectsToggleValueChanged);
-        c.enableLowPassFilterToggle = Toggle("Low-pass filter", c.OnEnableLowPassFilterToggleValueChanged);
-        c.enableLandmarkFilterToggle = Toggle("Steady landmarks", c.OnEnableLandmarkFilterToggleValueChanged);
-        c.displayDetailsToggle = Toggle("Details", c.OnDisplayDetailsToggleValueChanged);
+        c.displayFacePointsToggle = Toggle(engine.Say(Texts.FacePoints), c.OnDisplayFacePointsToggleValueChanged);
+        c.displayAxesToggle = Toggle(engine.Say(Texts.Axes), c.OnDisplayAxesToggleValueChanged);
+        c.displayHeadToggle = Toggle(engine.Say(Texts.Head), c.OnDisplayHeadToggleValueChanged);
+        c.displayEffectsToggle = Toggle(engine.Say(Texts.Effects), c.OnDisplayEffectsToggleValueChanged);
+        c.enableLowPassFilterToggle = Toggle(engine.Say(Texts.LowPassFilter), c.OnEnableLowPassFilterToggleValueChanged);
+        c.enableLandmarkFilterToggle = Toggle(engine.Say(Texts.SteadyLandmarks), c.OnEnableLandmarkFilterToggleValueChanged);
+        c.displayDetailsToggle = Toggle(engine.Say(Texts.Details), c.OnDisplayDetailsToggleValueChanged);
 
         y += Gap;
         if (selfie is not null)
         {
             float third = (Width - 2 * Pad - 2 * Gap) / 3;
-            var media = new (string Name, Action Click)[] { ("Play", selfie.OnPlayButtonClick), ("Pause", selfie.OnPauseButtonClick), ("Stop", selfie.OnStopButtonClick) };
+            var media = new (string Name, Words Caption, Action Click)[] { ("Play", Texts.Play, selfie.OnPlayButtonClick), ("Pause", Texts.Pause, selfie.OnPauseButtonClick), ("Stop", Texts.Stop, selfie.OnStopButtonClick) };
             for (int i = 0; i < media.Length; i++)
-                UiKit.Button(panel, media[i].Name + " Button", media[i].Name, media[i].Click, size: UiTheme.SmallSize + 1)
+                UiKit.Button(panel, media[i].Name + " Button", engine.Say(media[i].Caption), media[i].Click, size: UiTheme.SmallSize + 1)
                     .Owner.Rect().At(Pad + i * (third + Gap), y, third, Row);
             y += Row + Gap;
         }
-        UiKit.Button(panel, "Back Button", "Back", c.OnBackButtonClick, size: UiTheme.SmallSize + 1)
+        UiKit.Button(panel, "Back Button", engine.Say(Texts.Back), c.OnBackButtonClick, size: UiTheme.SmallSize + 1)
             .Owner.Rect().TopBand(y, Row, Pad, Pad);
         foldout.SetOpen(false);
 
         var message = UiKit.Panel(canvasObject, "Message", UiTheme.PanelRaised, 16f);
         message.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110));
-        c.messageTitle = UiKit.Label(message, "Title", ARHeadWebCamTextureExample.ItemFailureTitle, UiTheme.BodySize + 2, align: TextAlign.Center);
+        c.messageTitle = UiKit.Label(message, "Title", engine.Say(Texts.ItemFailureTitle), UiTheme.BodySize + 2, align: TextAlign.Center);
         c.messageTitle.Owner.Rect().TopBand(18, 30, 20, 20);
         c.messageText = UiKit.Label(message, "Reason", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         c.messageText.Owner.Rect().TopBand(56, 40, 20, 20);

@@ -1,3 +1,5 @@
+using ArStudio.App.Ui;
+
 namespace ArStudio.App.ArHead;
 
 /// <summary>The app-wide choice of landmark model (the landmark sample menu's setting); the file is the name plus ".dat".</summary>
@@ -20,7 +22,7 @@ public static class ShapePredictorPreset
     public static string FileName => Names[_current] + ".dat";
 
     /// <summary>What a person sees for a model (a preset or file name, with or without ".dat"): its points, and "fast" for a mobile cut.</summary>
-    public static string Caption(string name)
+    public static string Caption(string name, UiLanguage language = UiLanguage.English)
     {
         string bare = Path.GetFileNameWithoutExtension(name.EndsWith(".dat") ? name : name + ".dat");
         const string Prefix = "sp_human_face_", Mobile = "_for_mobile";
@@ -28,6 +30,6 @@ public static class ShapePredictorPreset
         string points = bare[Prefix.Length..];
         bool fast = points.EndsWith(Mobile);
         if (fast) points = points[..^Mobile.Length];
-        return fast ? $"{points} points, fast" : $"{points} points";
+        return string.Format((fast ? Texts.PointsFast : Texts.Points).In(language), points);
     }
 }

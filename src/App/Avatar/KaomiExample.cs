@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
 
@@ -19,8 +20,6 @@ public sealed class KaomiExample : Behaviour, IBackButton
         sp_human_face_17_for_mobile = 3,
     }
 
-    public const string Title = "Kaomi Example";
-
     public UiText? exampleTitle;
     public UiText? versionInfo;
     public UiScrollView? scrollRect;
@@ -36,7 +35,7 @@ public sealed class KaomiExample : Behaviour, IBackButton
 
     protected override void Start()
     {
-        if (exampleTitle != null) exampleTitle.Text = Title + " " + LibraryVersions.AppVersion;
+        if (exampleTitle != null) exampleTitle.Text = Engine.Say(Texts.AvatarSamplesTitle) + " " + LibraryVersions.AppVersion;
         if (versionInfo != null) versionInfo.Text = LibraryVersions.Describe(Log);
         if (scrollRect != null)
         {

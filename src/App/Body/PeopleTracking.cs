@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -16,7 +17,6 @@ namespace ArStudio.App.Body;
 /// </summary>
 public sealed class PeopleTracking : Behaviour
 {
-    public const string NobodyFound = "Nobody found in the picture";
 
     public ICameraFrameProvider? camera;
     public BackdropTexture? backdrop;
@@ -84,14 +84,14 @@ public sealed class PeopleTracking : Behaviour
     protected override void Gui(IOverlay overlay)
     {
         float top = MenuButtonRoom.TopPixels(Engine);
-        string? status = Searches > 0 && _people.Length == 0 ? NobodyFound
-            : _people.Length == 1 ? "1 person" : _people.Length > 1 ? $"{_people.Length} people" : null;
+        string? status = Searches > 0 && _people.Length == 0 ? Engine.Say(Texts.NobodyFound)
+            : _people.Length == 1 ? Engine.Say(Texts.OnePerson) : _people.Length > 1 ? string.Format(Engine.Say(Texts.People), _people.Length) : null;
         if (status is not null)
         {
             overlay.Panel(new ScreenRect(24, top, 420, 44));
             overlay.Label(new ScreenRect(40, top + 4, 390, 36), status);
         }
-        if (overlay.Button(new ScreenRect(24, top + 56, 200, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
+        if (overlay.Button(new ScreenRect(24, top + 56, 200, 44), Engine.Say(Texts.BackToMenu))) Engine.Scenes.Load(SceneNames.Menu);
     }
 
     protected override void Destroyed()

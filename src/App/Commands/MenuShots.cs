@@ -2,6 +2,7 @@ using System.Numerics;
 using ArStudio.App.Account;
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
 
@@ -51,7 +52,7 @@ public static class MenuShots
         engine.Scenes.FindIncludingInactive("Characters Tab")!.GetComponent<UiToggle>()!.IsOn = true;
         host.Run(10);
         var catalog = engine.Scenes.FindObjectOfType<initUI>(includeInactive: true);
-        var empty = catalog?.buttons.Values.FirstOrDefault(b => b.FindChild(initUI.CaptionName)?.GetComponent<UiText>()?.Text == initUI.EmptyCaption);
+        var empty = catalog?.buttons.Values.FirstOrDefault(b => b.FindChild(initUI.CaptionName)?.GetComponent<UiText>()?.Text == engine.Say(Texts.Empty));
         if (empty?.GetComponent<UiRect>() is not { } rect) { Console.Error.WriteLine("error: the catalog shows no empty slot"); return 1; }
         // Scrolled so that the empty slot is in view.
         if (empty.Parent?.Parent?.GetComponent<UiScrollView>() is { } scroll) scroll.Offset = 2 * MenuScene.CellSize;

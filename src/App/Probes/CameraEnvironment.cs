@@ -1,3 +1,4 @@
+using ArStudio.App.Ui;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -23,9 +24,6 @@ public sealed class CameraEnvironment : Behaviour
     /// <summary>The current map (RGBA, bottom row first as the texture), empty before the first frame.</summary>
     public Mat Map => _map;
 
-    /// <summary>What the scene shows, said on it.</summary>
-    public const string Caption = "The ball, ring and pillar mirror the room around them.";
-
     /// <summary>Camera frames turned into maps.</summary>
     public long Updates { get; private set; }
 
@@ -33,8 +31,8 @@ public sealed class CameraEnvironment : Behaviour
     {
         float top = Shell.MenuButtonRoom.TopPixels(Engine), width = MathF.Min(560f, Engine.ScreenWidth - 48f);
         overlay.Panel(new ScreenRect(24, top, width, 64));
-        overlay.Label(new ScreenRect(36, top + 8, width - 24, 22), "Environment probes");
-        overlay.Label(new ScreenRect(36, top + 34, width - 24, 20), Caption);
+        overlay.Label(new ScreenRect(36, top + 8, width - 24, 22), Engine.Say(Texts.ProbesTitle));
+        overlay.Label(new ScreenRect(36, top + 34, width - 24, 20), Engine.Say(Texts.ProbesCaption));
     }
 
     protected override void Frame()

@@ -34,7 +34,7 @@ public static class RecordControls
         round.AddComponent(new UiButton()).Clicked += record.OnClick;
         replay.StoppedEarly += record.Abandon;
 
-        var delete = UiKit.Button(place, DontDestroy.DeleteRecordButtonName, "删除", () =>
+        var delete = UiKit.Button(place, DontDestroy.DeleteRecordButtonName, engine.Say(Texts.DeleteRecording), () =>
         {
             replay.DeleteRecording();
             record.Abandon();
@@ -42,7 +42,7 @@ public static class RecordControls
         delete.Owner.Rect().Place(new(0.5f, 0f), new(0.5f, 0f), new(-96, 12), new(72, 48));
         delete.Owner.AddComponent(new UiCanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         // Beside delete and shown with it: ends the recording before the maximum and saves it.
-        var save = UiKit.Button(delete.Owner, SaveRecordButtonName, "保存", () =>
+        var save = UiKit.Button(delete.Owner, SaveRecordButtonName, engine.Say(Texts.SaveRecording), () =>
         {
             replay.FinishRecording();
             record.Abandon();

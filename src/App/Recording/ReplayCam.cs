@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
 using ArStudio.Platform.Rendering;
@@ -19,11 +20,6 @@ public sealed class ReplayCam : Behaviour, IToast
     public const float KeyFrameInterval = 3f;
     public const int FallbackWidth = 1080, FallbackHeight = 1920;
     public const int FallbackSampleRate = 48000, FallbackChannels = 2;
-    public const string SavedToast = "视频已经保存到相册";
-    public const string FailedToast = "视频保存失败";
-    public const string CannotRecordToast = "无法录制视频";
-    /// <summary>The recording stopped by itself (a full disk): what it holds is saved next, with the saved toast.</summary>
-    public const string InterruptedToast = "录制已中断";
     public const float ToastSeconds = 10f;
     public static readonly TimeSpan FirstSamplesTimeout = TimeSpan.FromSeconds(3);
     public const string CameraListLog = "&&&&&&&&&&&&&&&&&&&&&&&&&Recording   1111111: ";
@@ -136,7 +132,7 @@ public sealed class ReplayCam : Behaviour, IToast
             // Nothing to record into: back to idle, the user is told and may try again.
             recordPart = isRecording = false;
             recordingClock = new RecordingClock(paused: true, clockSource);
-            showToast(CannotRecordToast, ToastSeconds);
+            showToast(Engine.Say(Texts.CannotRecordToast), ToastSeconds);
             return;
         }
         Log.Info(CameraListLog + string.Join(", ", FrameContent.Cameras(Engine).Select(c => c.Owner.Name)));
@@ -240,7 +236,7 @@ public sealed class ReplayCam : Behaviour, IToast
     {
         stoppedBy = fault;
         Log.Error($"The recording stopped: {fault}");
-        showToast(InterruptedToast, ToastSeconds);
+        showToast(Engine.Say(Texts.InterruptedToast), ToastSeconds);
         isRecording = false;
         StopRecording();
         StoppedEarly?.Invoke();
@@ -287,14 +283,14 @@ public sealed class ReplayCam : Behaviour, IToast
             lastSavedPath = task.Result;
             Log.Info($"Video saved to {task.Result}");
             if (!toast) return;
-            showToast(SavedToast, ToastSeconds);
+            showToast(Engine.Say(Texts.SavedToast), ToastSeconds);
             Saved?.Invoke(task.Result);
         }
         else
         {
             var e = task.Exception?.InnerExceptions.Count == 1 ? task.Exception.InnerException! : (Exception?)task.Exception ?? new TimeoutException("the video was not finished in time");
             Log.Exception("The video could not be saved", e);
-            if (toast) showToast(FailedToast, ToastSeconds);
+            if (toast) showToast(Engine.Say(Texts.FailedToast), ToastSeconds);
         }
     }
 
@@ -305,12 +301,12 @@ public sealed class ReplayCam : Behaviour, IToast
         {
             string saved = Engine.Services.Get<Gallery>().SaveMedia(path, "");
             Log.Info($"Video saved to {saved}");
-            showToast(SavedToast, ToastSeconds);
+            showToast(Engine.Say(Texts.SavedToast), ToastSeconds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Exception("The video could not be saved", e);
-            showToast(FailedToast, ToastSeconds);
+            showToast(Engine.Say(Texts.FailedToast), ToastSeconds);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -53,7 +54,7 @@ public static class AvatarScene
             animationStages = stages,
             character = character,
         });
-        BuildControls(engine, controller, ("Change camera", controller.OnChangeCameraButtonClick));
+        BuildControls(engine, controller, ("Change camera", Texts.ChangeCamera, controller.OnChangeCameraButtonClick));
         AddTrace(engine, controller, stages, () => provider is CameraFrameProvider camera ? camera.FrameIndex : -1);
         return controller;
     }
@@ -76,7 +77,7 @@ public static class AvatarScene
             dlibFaceLandmarkGetter = pipeline.Landmarks,
             animationStages = stages,
         });
-        BuildControls(engine, controller, ("Play", controller.OnPlayButtonClick), ("Stop", controller.OnStopButtonClick));
+        BuildControls(engine, controller, ("Play", Texts.Play, controller.OnPlayButtonClick), ("Stop", Texts.Stop, controller.OnStopButtonClick));
         AddTrace(engine, controller, stages, () => source.ReadFrameIndex);
         return controller;
     }
@@ -105,7 +106,7 @@ public static class AvatarScene
     /// The buttons down the right edge, below the app-wide camera button: the scene's own, then back; and in the
     /// bottom-right corner the picture the face stages see, with the fitted landmarks.
     /// </summary>
-    private static void BuildControls(AppEngine engine, AvatarSceneController controller, params (string Caption, Action Click)[] buttons)
+    private static void BuildControls(AppEngine engine, AvatarSceneController controller, params (string Name, Words Caption, Action Click)[] buttons)
     {
         const float width = 200, row = 40, gap = 8, pad = 12;
         var canvas = new SceneObject(engine, "Avatar Canvas");
@@ -120,11 +121,11 @@ public static class AvatarScene
             landmarks.screen = picture;
             landmarks.isDebugMode = true;
         }
-        var all = buttons.Append(("Back", controller.OnBackButtonClick)).ToArray();
+        var all = buttons.Append(("Back", Texts.Back, controller.OnBackButtonClick)).ToArray();
         var panel = UiKit.Panel(canvas, "Controls", UiTheme.Panel, 16f);
         panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(width, 2 * pad + all.Length * row + (all.Length - 1) * gap));
         for (int i = 0; i < all.Length; i++)
-            UiKit.Button(panel, all[i].Caption + " Button", all[i].Caption, all[i].Click, size: UiTheme.SmallSize + 1)
+            UiKit.Button(panel, all[i].Name + " Button", engine.Say(all[i].Caption), all[i].Click, size: UiTheme.SmallSize + 1)
                 .Owner.Rect().TopBand(pad + i * (row + gap), row, pad, pad);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -26,16 +27,16 @@ public static class KaomiExampleScene
         // right) and the record button (bottom centre).
         card.Rect().Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 76), new Vector2(Width, 490));
 
-        var title = UiKit.Label(card, "Title", KaomiExample.Title, UiTheme.TitleSize, align: TextAlign.Center);
+        var title = UiKit.Label(card, "Title", "", UiTheme.TitleSize, align: TextAlign.Center);
         title.Owner.Rect().TopBand(20, 40, 24, 24);
         var versions = UiKit.Label(card, "Version Info", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         versions.Owner.Rect().TopBand(64, 44, 24, 24);
 
-        UiKit.Label(card, "Model Caption", "Landmark model", UiTheme.BodySize, UiTheme.TextDim).Owner.Rect().TopBand(122, 44, 32, 360);
+        UiKit.Label(card, "Model Caption", engine.Say(Texts.LandmarkModel), UiTheme.BodySize, UiTheme.TextDim).Owner.Rect().TopBand(122, 44, 32, 360);
         var dropdownObject = UiKit.Element(card, "Dlib Shape Predictor Name Dropdown");
         dropdownObject.Rect().TopBand(122, 44, 260, 32);
         var dropdown = dropdownObject.AddComponent(new UiDropdown());
-        dropdown.Options.AddRange(Enum.GetNames<KaomiExample.DlibShapePredictorNamePreset>().Select(ShapePredictorPreset.Caption));
+        dropdown.Options.AddRange(Enum.GetNames<KaomiExample.DlibShapePredictorNamePreset>().Select(name => ShapePredictorPreset.Caption(name, UiLanguages.Of(engine))));
 
         var scroll = UiKit.Element(card, "Scroll View");
         scroll.Rect().Stretch(32, 186, 32, 24);
@@ -50,13 +51,13 @@ public static class KaomiExampleScene
         // Named by the scenes they open; captioned for people.
         var buttons = new (string Name, string Caption, Action Click)[]
         {
-            (SceneNames.OpenCvLicense, "Licences", menu.OnShowOpenCVLicenseButtonClick),
-            (SceneNames.Avatar, "Avatar with your camera", menu.OnWebCamTextureKaomiExampleButtonClick),
-            (SceneNames.AvatarVideo, "Avatar on a video", menu.OnVideoCaptureKaomiExampleButtonClick),
-            (SceneNames.Puppet2, "Puppet 2", menu.OnPuppet2KaomiExampleButtonClick),
-            (SceneNames.Puppet3, "Puppet 3", menu.OnPuppet3KaomiExampleButtonClick),
-            (SceneNames.Humanoid, "Humanoid", menu.OnHumanoidKaomiExampleButtonClick),
-            ("Back to the main menu", "Back to the main menu", menu.OnBackButtonClick),
+            (SceneNames.OpenCvLicense, engine.Say(Texts.Licences), menu.OnShowOpenCVLicenseButtonClick),
+            (SceneNames.Avatar, engine.Say(Texts.AvatarWithCamera), menu.OnWebCamTextureKaomiExampleButtonClick),
+            (SceneNames.AvatarVideo, engine.Say(Texts.AvatarOnVideo), menu.OnVideoCaptureKaomiExampleButtonClick),
+            (SceneNames.Puppet2, engine.Say(Texts.Puppet2), menu.OnPuppet2KaomiExampleButtonClick),
+            (SceneNames.Puppet3, engine.Say(Texts.Puppet3), menu.OnPuppet3KaomiExampleButtonClick),
+            (SceneNames.Humanoid, engine.Say(Texts.Humanoid), menu.OnHumanoidKaomiExampleButtonClick),
+            ("Back to the main menu", engine.Say(Texts.BackToMainMenu), menu.OnBackButtonClick),
         };
         content.Rect().TopBand(0, buttons.Length * (ButtonHeight + Gap) - Gap, 0, 16);
         for (int i = 0; i < buttons.Length; i++)

@@ -1,5 +1,6 @@
-using ArStudio.App.Shell;
 using ArStudio.App.ArHead;
+using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -27,32 +28,32 @@ public static class LandmarkSamplesScene
 
         var panel = UiKit.Panel(canvasObject, "Samples Panel", UiTheme.Panel, 20f);
         panel.Rect().LeftBand(Margin, PanelWidth, MenuButtonRoom.Top, Margin);
-        UiKit.Label(panel, "Title", "Face landmarks", UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 24);
-        UiKit.Label(panel, "Subtitle", "Head pose and point filter samples", UiTheme.SmallSize, UiTheme.TextDim)
+        UiKit.Label(panel, "Title", panel.Engine.Say(Texts.FaceLandmarks), UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 24);
+        UiKit.Label(panel, "Subtitle", panel.Engine.Say(Texts.FaceLandmarksSubtitle), UiTheme.SmallSize, UiTheme.TextDim)
             .Owner.Rect().TopBand(54, 22, 24, 24);
 
-        var samples = new (string Name, string Caption, Action Go)[]
+        var samples = new (string Name, Words Caption, Action Go)[]
         {
-            ("ARHeadWebCamTextureExample", "AR head on the camera", controller.OnARHeadWebCamTextureExampleButtonClick),
-            ("ARHeadVideoCaptureExample", "AR head on a video", controller.OnARHeadVideoCaptureExampleButtonClick),
-            ("NoiseFilterVideoCaptureExample", "Landmark filters compared", controller.OnNoiseFilterVideoCaptureExampleButtonClick),
+            ("ARHeadWebCamTextureExample", Texts.HeadOnCamera, controller.OnARHeadWebCamTextureExampleButtonClick),
+            ("ARHeadVideoCaptureExample", Texts.HeadOnVideo, controller.OnARHeadVideoCaptureExampleButtonClick),
+            ("NoiseFilterVideoCaptureExample", Texts.FiltersCompared, controller.OnNoiseFilterVideoCaptureExampleButtonClick),
         };
         float y = 100;
         foreach (var (name, caption, go) in samples)
         {
-            UiKit.Button(panel, name + " Button", caption, go, UiTheme.Card, 17f).Owner.Rect().TopBand(y, 52, Margin, Margin);
+            UiKit.Button(panel, name + " Button", panel.Engine.Say(caption), go, UiTheme.Card, 17f).Owner.Rect().TopBand(y, 52, Margin, Margin);
             y += 52 + 10;
         }
 
         y += 14;
-        UiKit.Label(panel, "Preset Caption", "Landmark model", 15f, UiTheme.TextDim).Owner.Rect().TopBand(y, 24, Margin + 4, Margin);
+        UiKit.Label(panel, "Preset Caption", panel.Engine.Say(Texts.LandmarkModel), 15f, UiTheme.TextDim).Owner.Rect().TopBand(y, 24, Margin + 4, Margin);
         var dropdownObject = UiKit.Element(panel, "DlibShapePredictorName Dropdown");
         dropdownObject.Rect().TopBand(y + 28, 44, Margin, Margin);
         var dropdown = dropdownObject.AddComponent(new UiDropdown());
-        dropdown.Options.AddRange(ShapePredictorPreset.Names.Select(ShapePredictorPreset.Caption));
+        dropdown.Options.AddRange(ShapePredictorPreset.Names.Select(name => ShapePredictorPreset.Caption(name, UiLanguages.Of(panel.Engine))));
         controller.dlibShapePredictorNameDropdown = dropdown;
 
-        UiKit.Button(panel, "Back To App Button", "Back to the app", controller.OnBackToAppButtonClick, UiTheme.PanelRaised, 15f)
+        UiKit.Button(panel, "Back To App Button", panel.Engine.Say(Texts.BackToApp), controller.OnBackToAppButtonClick, UiTheme.PanelRaised, 15f)
             .Owner.Rect().BottomBand(Margin, 44, Margin, Margin);
         return controller;
     }

@@ -1,6 +1,7 @@
-using ArStudio.App.Shell;
 using System.Numerics;
 using ArStudio.App.Account;
+using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Social;
@@ -31,11 +32,10 @@ public static class LoginPanel
     public const string BrowserStatusName = "Browser Status";
     public const string IdLabelName = "Id Label";
 
-    public const string Steps = "Scan this code with WeChat on your phone, or open the link below in a browser.";
-    public const string IdLabel = "Account id (last 10 characters)";
 
     public static SceneObject Build(SceneObject parent)
     {
+        var engine = parent.Engine;
         var panel = UiKit.Element(parent, Name);
         panel.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 520));
         var animator = panel.AddComponent(new UiPanelAnimator { SlideFrom = new Vector2(0, 36) });
@@ -54,15 +54,14 @@ public static class LoginPanel
         var tabs = UiKit.Element(content, "Tabs");
 
         var signedOut = UiKit.Element(tabs, "Tab 1");
-        UiKit.Label(signedOut, "Title", "Sign in", UiTheme.TitleSize).Owner.Rect().TopBand(32, 40, 32, 32);
-        var hint = UiKit.Label(signedOut, HintName,
-            "Sign in with WeChat to open characters, avatars and selfie items, and to record videos.", UiTheme.BodySize, UiTheme.TextDim);
+        UiKit.Label(signedOut, "Title", engine.Say(Texts.SignIn), UiTheme.TitleSize).Owner.Rect().TopBand(32, 40, 32, 32);
+        var hint = UiKit.Label(signedOut, HintName, engine.Say(Texts.SignInHint), UiTheme.BodySize, UiTheme.TextDim);
         hint.VerticalAlign = TextVerticalAlign.Top;
         hint.Owner.Rect().TopBand(88, 90, 32, 32);
-        var login = UiKit.Button(signedOut, LoginButtonName, "WeChat login", color: UiTheme.WeChat);
+        var login = UiKit.Button(signedOut, LoginButtonName, engine.Say(Texts.WeChatLogin), color: UiTheme.WeChat);
         login.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -32), new(376, 56));
         // Shown in the hint's place while a sign-in waits for the login page.
-        var steps = UiKit.Label(signedOut, StepsName, Steps, UiTheme.SmallSize + 1, UiTheme.Text);
+        var steps = UiKit.Label(signedOut, StepsName, engine.Say(Texts.SignInSteps), UiTheme.SmallSize + 1, UiTheme.Text);
         steps.VerticalAlign = TextVerticalAlign.Top;
         steps.Owner.Rect().TopBand(76, 44, 32, 32);
         var qr = UiKit.Element(signedOut, LoginQrName);
@@ -74,9 +73,9 @@ public static class LoginPanel
         var status = UiKit.Label(signedOut, BrowserStatusName, "", UiTheme.SmallSize, UiTheme.Accent, TextAlign.Center);
         status.VerticalAlign = TextVerticalAlign.Top;
         status.Owner.Rect().TopBand(332, 40, 32, 32);
-        var browser = UiKit.Button(signedOut, OpenInBrowserButtonName, "Open in browser", size: 16f);
+        var browser = UiKit.Button(signedOut, OpenInBrowserButtonName, engine.Say(Texts.OpenInBrowser), size: 16f);
         browser.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(-94, -100), new(188, 40));
-        var copy = UiKit.Button(signedOut, CopyLinkButtonName, "Copy link", size: 16f);
+        var copy = UiKit.Button(signedOut, CopyLinkButtonName, engine.Say(Texts.CopyLink), size: 16f);
         copy.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(94, -100), new(176, 40));
         foreach (var waiting in new[] { steps.Owner, qr, link.Owner, status.Owner, browser.Owner, copy.Owner }) waiting.SetActive(false);
 
@@ -91,10 +90,10 @@ public static class LoginPanel
         var name = UiKit.Label(picture, "username", "", 22f, UiTheme.Text, TextAlign.Center);
         name.Wrap = false;
         name.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 0f), new(0, 14), new(376, 32));
-        UiKit.Label(signedIn, IdLabelName, IdLabel, UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center).Owner.Rect().TopBand(206, 20, 32, 32);
+        UiKit.Label(signedIn, IdLabelName, engine.Say(Texts.AccountId), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center).Owner.Rect().TopBand(206, 20, 32, 32);
         var id = UiKit.Label(signedIn, "Instructionsid", "", UiTheme.BodySize, UiTheme.Text, TextAlign.Center);
         id.Owner.Rect().TopBand(228, 26, 32, 32);
-        var logout = UiKit.Button(signedIn, LogoutButtonName, "Log out");
+        var logout = UiKit.Button(signedIn, LogoutButtonName, engine.Say(Texts.LogOut));
         logout.Owner.Rect().Place(new(0.5f, 1f), new(0.5f, 1f), new(0, -40), new(376, 52));
         signedIn.SetActive(false);
 

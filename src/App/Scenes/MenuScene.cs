@@ -25,16 +25,16 @@ public static class MenuScene
     private const float FooterHeight = 84f;
 
     /// <summary>The fixed surface characters: router entry and caption.</summary>
-    private static readonly (string Caption, Action<SceneSwitcher> Go)[] SurfaceCharacters =
+    private static readonly (string Name, Words Caption, Action<SceneSwitcher> Go)[] SurfaceCharacters =
     {
-        ("Zebra", r => r.GotoMainScene1GroundSurface1(true)),
-        ("Rhino", r => r.GotoMainScene1GroundSurface2(true)),
-        ("New Year 1", r => r.GotoMainScene1GroundSurfaceNewYear1(true)),
-        ("New Year 2", r => r.GotoMainScene1GroundSurfaceNewyear2(true)),
-        ("Zombie", r => r.GotoMainScene1GroundSurfaceZombie(true)),
-        ("Olaf", r => r.GotoMainScene1GroundSurfaceOlaf(true)),
-        ("Tree", r => r.GotoMainScene1GroundSurfaceTree(true)),
-        ("Crow", r => r.GotoMainScene1GroundSurfaceCrow(true)),
+        ("Zebra", Texts.Zebra, r => r.GotoMainScene1GroundSurface1(true)),
+        ("Rhino", Texts.Rhino, r => r.GotoMainScene1GroundSurface2(true)),
+        ("New Year 1", Texts.NewYear1, r => r.GotoMainScene1GroundSurfaceNewYear1(true)),
+        ("New Year 2", Texts.NewYear2, r => r.GotoMainScene1GroundSurfaceNewyear2(true)),
+        ("Zombie", Texts.Zombie, r => r.GotoMainScene1GroundSurfaceZombie(true)),
+        ("Olaf", Texts.Olaf, r => r.GotoMainScene1GroundSurfaceOlaf(true)),
+        ("Tree", Texts.Tree, r => r.GotoMainScene1GroundSurfaceTree(true)),
+        ("Crow", Texts.Crow, r => r.GotoMainScene1GroundSurfaceCrow(true)),
     };
 
     public static void Build(AppEngine engine)
@@ -53,7 +53,7 @@ public static class MenuScene
         menu.AddComponent(new TestMain());
 
         // Top left, where the open panel holds only its title: a second click there lands on no control.
-        var openButton = UiKit.Button(menu, OpenMenuName, "☰  Menu", size: 18f);
+        var openButton = UiKit.Button(menu, OpenMenuName, engine.Say(Texts.MenuButton), size: 18f);
         openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(MenuButtonRoom.Margin, MenuButtonRoom.Margin), new(MenuButtonRoom.ButtonWidth, MenuButtonRoom.ButtonHeight));
 
         var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
@@ -70,15 +70,15 @@ public static class MenuScene
         BuildHeader(panel, panelAnimator, () => loginAnimator?.Play(UiPanelAnimator.FadeIn));
         var (pages, tabs) = BuildTabs(panel);
         var catalog = menu.AddComponent(new initUI { prefabToggle = CatalogButton.Template });
-        catalog.ParentPanel1 = BuildPage(pages, tabs[0], "Characters Page", "On the ground",
+        catalog.ParentPanel1 = BuildPage(pages, tabs[0], "Characters Page", engine.Say(Texts.OnTheGround),
             p => BuildSurfaceChips(p, router, Pick));
-        catalog.ParentPanel2 = BuildPage(pages, tabs[1], "Avatars Page", "A 3D avatar follows your face",
-            p => UiKit.Button(p, "Default Avatar", "Open the default avatar", Pick(() => router.GotoMainScene3Vtuber(true))).Owner.Rect().TopBand(36, 44));
-        catalog.ParentPanel3 = BuildPage(pages, tabs[2], "Selfie Page", "Wear an item on your head",
-            p => UiKit.Label(p, "Hint", "Pick an item: the selfie camera opens with it.", UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(36, 44));
+        catalog.ParentPanel2 = BuildPage(pages, tabs[1], "Avatars Page", engine.Say(Texts.AvatarsHeading),
+            p => UiKit.Button(p, "Default Avatar", engine.Say(Texts.DefaultAvatar), Pick(() => router.GotoMainScene3Vtuber(true))).Owner.Rect().TopBand(36, 44));
+        catalog.ParentPanel3 = BuildPage(pages, tabs[2], "Selfie Page", engine.Say(Texts.SelfieHeading),
+            p => UiKit.Label(p, "Hint", engine.Say(Texts.SelfieHint), UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(36, 44));
         BuildFooter(panel, router, Pick);
 
-        var cameraButton = UiKit.Button(menu, "Camera Button", "Switch camera", switchCamera.switchCamera, UiTheme.Panel, 16f);
+        var cameraButton = UiKit.Button(menu, "Camera Button", engine.Say(Texts.SwitchCamera), switchCamera.switchCamera, UiTheme.Panel, 16f);
         cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(DownloadProgressView.CameraButtonWidth, MenuButtonRoom.ButtonHeight));
         var cameraGroup = cameraButton.Owner.AddComponent(new UiCanvasGroup());
 
@@ -107,10 +107,11 @@ public static class MenuScene
 
     private static void BuildHeader(SceneObject panel, UiPanelAnimator panelAnimator, Action openLogin)
     {
-        UiKit.Label(panel, "Title", "ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 140);
-        UiKit.Label(panel, "Subtitle", "Pick something to try with your camera", UiTheme.SmallSize, UiTheme.TextDim)
+        var engine = panel.Engine;
+        UiKit.Label(panel, "Title", engine.Say(Texts.AppTitle), UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 140);
+        UiKit.Label(panel, "Subtitle", engine.Say(Texts.MenuSubtitle), UiTheme.SmallSize, UiTheme.TextDim)
             .Owner.Rect().TopBand(54, 22, 24, 24);
-        var account = UiKit.Button(panel, "Account", "Account", openLogin, UiTheme.Card, 15f);
+        var account = UiKit.Button(panel, "Account", engine.Say(Texts.Account), openLogin, UiTheme.Card, 15f);
         account.Owner.Rect().Place(new(1, 0), new(1, 0), new(-64, 20), new(96, 36));
         var collapse = UiKit.Button(panel, "Collapse", "‹", () => panelAnimator.Play(UiPanelAnimator.FadeOut), UiTheme.Card, 24f);
         collapse.Owner.Rect().Place(new(1, 0), new(1, 0), new(-16, 20), new(40, 36));
@@ -121,12 +122,13 @@ public static class MenuScene
         var bar = UiKit.Panel(panel, "Tabs", UiTheme.PanelRaised, 100f);
         bar.Rect().TopBand(92, 44, Margin, Margin);
         var group = bar.AddComponent(new UiToggleGroup());
-        var captions = new[] { "Characters", "Avatars", "Selfie" };
+        // Named in English (the tab objects' names), captioned in the UI's language.
+        var captions = new[] { ("Characters", Texts.CharactersTab), ("Avatars", Texts.AvatarsTab), ("Selfie", Texts.SelfieTab) };
         float w = (PanelWidth - 2 * Margin - 8f) / captions.Length;
         var tabs = new List<UiToggle>();
         for (int i = 0; i < captions.Length; i++)
         {
-            var tab = UiKit.Tab(bar, captions[i] + " Tab", captions[i], group, 16f);
+            var tab = UiKit.Tab(bar, captions[i].Item1 + " Tab", panel.Engine.Say(captions[i].Item2), group, 16f);
             tab.Owner.Rect().At(4f + i * w, 4f, w, 36f);
             tabs.Add(tab);
         }
@@ -173,8 +175,8 @@ public static class MenuScene
         float w = (PanelWidth - 2 * Margin - 3 * 8f) / 4f;
         for (int i = 0; i < SurfaceCharacters.Length; i++)
         {
-            var (caption, go) = SurfaceCharacters[i];
-            var chip = UiKit.Button(header, caption, caption, pick(() => go(router)), UiTheme.Card, 14f);
+            var (name, caption, go) = SurfaceCharacters[i];
+            var chip = UiKit.Button(header, name, header.Engine.Say(caption), pick(() => go(router)), UiTheme.Card, 14f);
             chip.Owner.Rect().At(i % 4 * (w + 8f), 32f + i / 4 * 34f, w, 28f);
         }
     }
@@ -184,24 +186,25 @@ public static class MenuScene
     {
         var footer = UiKit.Element(panel, "More");
         footer.Rect().BottomBand(Margin, FooterHeight, Margin, Margin);
-        FooterRow(footer, "Experiences", "More", 0f, pick,
-            ("Probes", router.GotoMainScene8),
-            ("Body 2D", () => router.GotoMainScene4(true)));
-        FooterRow(footer, SamplesName, "Samples", FooterHeight - 36f, pick,
-            ("Rain", () => router.GotoMainScene5(true)),
-            ("UX sample", router.GotoMainScene7),
-            ("Host app", () => router.GotoMainScene6(true)));
+        FooterRow(footer, "Experiences", Texts.Experiences, 0f, pick,
+            ("Probes", Texts.Probes, router.GotoMainScene8),
+            ("Body 2D", Texts.Body2D, () => router.GotoMainScene4(true)));
+        FooterRow(footer, SamplesName, Texts.Samples, FooterHeight - 36f, pick,
+            ("Rain", Texts.Rain, () => router.GotoMainScene5(true)),
+            ("UX sample", Texts.UxSample, router.GotoMainScene7),
+            ("Host app", Texts.HostApp, () => router.GotoMainScene6(true)));
     }
 
-    private static void FooterRow(SceneObject footer, string name, string heading, float y, Func<Action, Action> pick, params (string Caption, Action Go)[] entries)
+    private static void FooterRow(SceneObject footer, string name, Words heading, float y, Func<Action, Action> pick, params (string Name, Words Caption, Action Go)[] entries)
     {
+        var engine = footer.Engine;
         const float HeadingWidth = 84f, Gap = 6f;
         var row = UiKit.Element(footer, name);
         row.Rect().TopBand(y, 36);
-        UiKit.Label(row, "Heading", heading, UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().At(0, 0, HeadingWidth, 36);
+        UiKit.Label(row, "Heading", engine.Say(heading), UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().At(0, 0, HeadingWidth, 36);
         float w = (PanelWidth - 2 * Margin - HeadingWidth - (entries.Length - 1) * Gap) / entries.Length;
         for (int i = 0; i < entries.Length; i++)
-            UiKit.Button(row, entries[i].Caption, entries[i].Caption, pick(entries[i].Go), UiTheme.PanelRaised, 14f)
+            UiKit.Button(row, entries[i].Name, engine.Say(entries[i].Caption), pick(entries[i].Go), UiTheme.PanelRaised, 14f)
                 .Owner.Rect().At(HeadingWidth + i * (w + Gap), 0, w, 36);
     }
 
@@ -231,30 +234,32 @@ public static class MenuScene
         root.AddComponent(new ClosesOnBack { IsOpen = () => true, Close = panel.OKButton });
         var card = UiKit.Panel(root, "Card", UiTheme.PanelRaised, 20f);
         card.Rect().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
-        UiKit.Label(card, "Title", "Welcome to ArStudio", UiTheme.TitleSize).Owner.Rect().TopBand(28, 40, 32, 32);
-        var text = UiKit.Label(card, "Text", WelcomeText(SceneCatalog.IsBuilt), UiTheme.BodySize, UiTheme.TextDim);
+        var engine = canvas.Engine;
+        UiKit.Label(card, "Title", engine.Say(Texts.WelcomeTitle), UiTheme.TitleSize).Owner.Rect().TopBand(28, 40, 32, 32);
+        var text = UiKit.Label(card, "Text", WelcomeText(SceneCatalog.IsBuilt, UiLanguages.Of(engine)), UiTheme.BodySize, UiTheme.TextDim);
         text.VerticalAlign = TextVerticalAlign.Top;
         text.Owner.Rect().TopBand(84, 110, 32, 32);
-        UiKit.Button(card, "OK", "Let's go", panel.OKButton, UiTheme.Accent).Owner.Rect()
+        UiKit.Button(card, "OK", engine.Say(Texts.LetsGo), panel.OKButton, UiTheme.Accent).Owner.Rect()
             .Place(new(1, 1), new(1, 1), new(-32, -28), new(150, 50));
-        UiKit.Button(card, "Quit", "Quit", panel.QuitButton).Owner.Rect()
+        UiKit.Button(card, "Quit", engine.Say(Texts.Quit), panel.QuitButton).Owner.Rect()
             .Place(new(1, 1), new(1, 1), new(-194, -28), new(120, 50));
     }
 
     /// <summary>What the first-run panel promises: only the experiences that are built, so the promise holds as more land.</summary>
-    public static string WelcomeText(Func<string, bool> isBuilt)
+    public static string WelcomeText(Func<string, bool> isBuilt, UiLanguage language = UiLanguage.English)
     {
         var offers = new List<string>();
-        if (isBuilt(SceneNames.Surface)) offers.Add("place characters on the floor");
-        if (isBuilt(SceneNames.Avatar)) offers.Add("let an avatar copy your face");
-        if (isBuilt(SceneNames.Selfie)) offers.Add("wear fun items in a selfie");
+        if (isBuilt(SceneNames.Surface)) offers.Add(Texts.WelcomeFloor.In(language));
+        if (isBuilt(SceneNames.Avatar)) offers.Add(Texts.WelcomeAvatar.In(language));
+        if (isBuilt(SceneNames.Selfie)) offers.Add(Texts.WelcomeSelfie.In(language));
+        string comma = language == UiLanguage.Chinese ? "、" : ", ";
         string list = offers.Count switch
         {
-            0 => "try the samples",
+            0 => Texts.WelcomeSamples.In(language),
             1 => offers[0],
-            _ => string.Join(", ", offers.Take(offers.Count - 1)) + " or " + offers[^1],
+            _ => string.Join(comma, offers.Take(offers.Count - 1)) + Texts.WelcomeOr.In(language) + offers[^1],
         };
-        return "Pick content from the menu to " + list + ". Everything can be filmed with the record button.";
+        return Texts.WelcomeStart.In(language) + list + Texts.WelcomeEnd.In(language);
     }
 
     private static void BuildWatermark(SceneObject canvas)

@@ -1,10 +1,11 @@
-using ArStudio.Vision.Landmarks;
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Launch;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
+using ArStudio.Vision.Landmarks;
 using ArStudio.Vision.Packaging;
 using Raylib_cs;
 
@@ -61,7 +62,7 @@ public static class NoiseFilterScene
         var panel = UiKit.Panel(canvasObject, "Controls", UiTheme.Panel, 16f);
         panel.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 84), new Vector2(Width, 2 * Pad + rows * (Row + Gap) + 22));
 
-        UiKit.Label(panel, "Legend", "Raw landmarks: green", UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(Pad, 22, Pad, Pad);
+        UiKit.Label(panel, "Legend", engine.Say(Texts.RawLandmarks), UiTheme.SmallSize, UiTheme.TextDim).Owner.Rect().TopBand(Pad, 22, Pad, Pad);
         float y = Pad + 22 + Gap;
         UiToggle Toggle(string name, Action<bool> changed)
         {
@@ -71,19 +72,19 @@ public static class NoiseFilterScene
             y += Row + Gap;
             return toggle;
         }
-        c.drawLowPassFilterToggle = Toggle("Low-pass (cyan)", _ => c.OnDrawLowPassFilterToggleValueChanged());
-        c.drawKalmanFilterToggle = Toggle("Kalman (blue)", _ => c.OnDrawKalmanFilterToggleValueChanged());
-        c.drawOpticalFlowFilterToggle = Toggle("Optical flow (red)", _ => c.OnDrawOpticalFlowFilterToggleValueChanged());
-        c.drawOFAndLPFilterToggle = Toggle("Flow + low-pass (magenta)", _ => c.OnDrawOFAndLPFilterToggleValueChanged());
-        c.drawOneEuroFilterToggle = Toggle("One Euro (yellow)", _ => c.OnDrawOneEuroFilterToggleValueChanged());
-        var debug = Toggle("Debug marks", on => c.isDebugMode = on);
+        c.drawLowPassFilterToggle = Toggle(engine.Say(Texts.LowPassCyan), _ => c.OnDrawLowPassFilterToggleValueChanged());
+        c.drawKalmanFilterToggle = Toggle(engine.Say(Texts.KalmanBlue), _ => c.OnDrawKalmanFilterToggleValueChanged());
+        c.drawOpticalFlowFilterToggle = Toggle(engine.Say(Texts.OpticalFlowRed), _ => c.OnDrawOpticalFlowFilterToggleValueChanged());
+        c.drawOFAndLPFilterToggle = Toggle(engine.Say(Texts.FlowLowPassMagenta), _ => c.OnDrawOFAndLPFilterToggleValueChanged());
+        c.drawOneEuroFilterToggle = Toggle(engine.Say(Texts.OneEuroYellow), _ => c.OnDrawOneEuroFilterToggleValueChanged());
+        var debug = Toggle(engine.Say(Texts.DebugMarks), on => c.isDebugMode = on);
         debug.IsOn = c.isDebugMode;
         y += Gap;
-        UiKit.Button(panel, "Back Button", "Back", c.OnBackButtonClick, size: UiTheme.SmallSize + 1).Owner.Rect().TopBand(y, Row, Pad, Pad);
+        UiKit.Button(panel, "Back Button", engine.Say(Texts.Back), c.OnBackButtonClick, size: UiTheme.SmallSize + 1).Owner.Rect().TopBand(y, Row, Pad, Pad);
 
         var message = UiKit.Panel(canvasObject, "Message", UiTheme.PanelRaised, 16f);
         message.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 90));
-        UiKit.Label(message, "Title", "The filter comparison cannot run.", UiTheme.BodySize + 2, align: TextAlign.Center).Owner.Rect().TopBand(14, 28, 20, 20);
+        UiKit.Label(message, "Title", engine.Say(Texts.FilterCannotRun), UiTheme.BodySize + 2, align: TextAlign.Center).Owner.Rect().TopBand(14, 28, 20, 20);
         c.messageText = UiKit.Label(message, "Reason", "", UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
         c.messageText.Owner.Rect().TopBand(48, 30, 20, 20);
         message.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
@@ -33,8 +34,8 @@ public static class OpenCvLicenseScene
         var card = UiKit.Panel(canvas, "Card", UiTheme.Panel, 20f);
         // Below the menu button's row; the catalog panel folds away over this page and there is nothing to film.
         card.Rect().Stretch(MenuScene.Margin, MenuButtonRoom.Top, MenuScene.Margin, MenuScene.Margin);
-        UiKit.Label(card, "Title", "Licences", UiTheme.TitleSize).Owner.Rect().TopBand(16, 40, 24, 200);
-        UiKit.Button(card, "Back Button", "Back", screen.OnBackButtonClick).Owner.Rect()
+        UiKit.Label(card, "Title", engine.Say(Texts.Licences), UiTheme.TitleSize).Owner.Rect().TopBand(16, 40, 24, 200);
+        UiKit.Button(card, "Back Button", engine.Say(Texts.Back), screen.OnBackButtonClick).Owner.Rect()
             .Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 16), new Vector2(140, 44));
 
         var scroll = UiKit.Element(card, "Scroll View");

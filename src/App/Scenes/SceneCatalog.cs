@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.App.Viewer;
 using ArStudio.Platform.Engine;
 
@@ -7,9 +8,9 @@ namespace ArStudio.App.Scenes;
 /// <summary>Every scene of the app, by name, with the builder that creates its objects.</summary>
 public static class SceneCatalog
 {
-    private static readonly (string Name, string Caption)[] NotBuiltYet =
+    private static readonly (string Name, Words Caption)[] NotBuiltYet =
     {
-        (SceneNames.BodyTracking3D, "Body tracking in 3D"),
+        (SceneNames.BodyTracking3D, Texts.BodyTracking3D),
     };
 
     public static IReadOnlyList<(string Name, Action<AppEngine> Build)> All { get; } = BuildList();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
@@ -97,7 +98,7 @@ public sealed class DownloadProgressView : Behaviour
         int percent = (int)(p.Fraction * 100);
         label.Text = _narrow
             ? string.Create(CultureInfo.InvariantCulture, $"{p.Key} … {percent}%")
-            : string.Create(CultureInfo.InvariantCulture, $"Downloading {p.Key} … {percent}%  ({p.BytesDone / 1024} of {p.BytesTotal / 1024} KB)");
+            : string.Create(CultureInfo.InvariantCulture, $"{Engine.Say(Texts.Downloading)} {p.Key} … {percent}%  ({p.BytesDone / 1024} / {p.BytesTotal / 1024} KB)");
     }
 
     private void SetVisible(bool visible)

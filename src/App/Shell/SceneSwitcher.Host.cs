@@ -1,3 +1,4 @@
+using ArStudio.App.Ui;
 using ArStudio.Platform.Host;
 
 namespace ArStudio.App.Shell;
@@ -5,15 +6,13 @@ namespace ArStudio.App.Shell;
 // The router's entries that reach the host activity.
 public sealed partial class SceneSwitcher
 {
-    public const string NoHostApp = "There is no host app on the desktop: on a phone this opens the app ArStudio runs in.";
-
     public void GotoMainScene6(bool active)
     {
         if (!active) return;
         var host = Engine.Services.TryGet<IHostActivity>();
         host?.startMyActivity();
         if (host is not { HasActivityOfItsOwn: true })
-            Engine.Scenes.FindObjectOfType<IToast>()?.showToast(NoHostApp, 3f);
+            Engine.Scenes.FindObjectOfType<IToast>()?.showToast(Engine.Say(Texts.NoHostApp), 3f);
     }
 
     /// <summary>Starts an installed app by its id; an id that is refused or has no launcher starts nothing.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -18,7 +19,6 @@ public sealed class initUI : Behaviour
     public const string ToggleGroupName = "Tab 1";
     public const string LoginPanelName = "TheLoginTab";
     public const string CaptionName = "Caption";
-    public const string EmptyCaption = "Empty";
 
     /// <summary>One catalog button: a toggle, an icon image on it or below it, a text child "Caption" for the item's name, and an inactive child "Outline".</summary>
     public UiTemplate? prefabToggle;
@@ -157,7 +157,7 @@ public sealed class initUI : Behaviour
         foreach (var icon in slot.GetComponentsInChildren<UiImage>()) icon.EmptyColor = Raylib_cs.Color.Blank;
         if (slot.FindChild(CaptionName)?.GetComponent<UiText>() is { } caption)
         {
-            caption.Text = EmptyCaption;
+            caption.Text = slot.Engine.Say(Texts.Empty);
             caption.Color = UiTheme.TextDim;
         }
     }

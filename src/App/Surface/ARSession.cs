@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Ar;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
@@ -18,8 +19,6 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
     /// <summary>How long a camera notice stays on screen, seconds.</summary>
     public const float NoticeSeconds = 3f;
 
-    public const string NoOtherCamera = "No other camera";
-    public const string NoCamera = "No camera could be opened";
 
     public ISurfaceSession? session;
 
@@ -41,7 +40,7 @@ public sealed class ARSession : Behaviour, ICameraSwitchable
     public bool CullingInverted { get; private set; }
 
     /// <summary>A short message about the camera (none opened, or the switch found no other), or null.</summary>
-    public string? Notice => _noCamera ? NoCamera : Engine.Time.Time < _noticeUntil ? NoOtherCamera : null;
+    public string? Notice => _noCamera ? Engine.Say(Texts.NoCamera) : Engine.Time.Time < _noticeUntil ? Engine.Say(Texts.NoOtherCamera) : null;
 
     public SurfaceTrackingState State => session?.State ?? SurfaceTrackingState.Stopped;
 

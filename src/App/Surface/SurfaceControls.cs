@@ -1,4 +1,5 @@
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Ar;
 using ArStudio.Platform.Engine;
 
@@ -7,16 +8,13 @@ namespace ArStudio.App.Surface;
 /// <summary>The surface scene's own controls: the reset, the way back, and what the session has to say (the camera switch is the app-wide button's).</summary>
 public sealed class SurfaceControls : Behaviour
 {
-    public const string LostHint = "Tracking lost: move the camera slowly over the floor";
-    public const string SearchingHint = "Looking for the floor: move the camera slowly over the floor";
-
     public ARSession? arSession;
 
     /// <summary>The line shown over the picture now, or null.</summary>
     public string? Hint => arSession?.Notice ?? (arSession?.State switch
     {
-        SurfaceTrackingState.Lost => LostHint,
-        SurfaceTrackingState.Initializing => SearchingHint,
+        SurfaceTrackingState.Lost => Engine.Say(Texts.TrackingLost),
+        SurfaceTrackingState.Initializing => Engine.Say(Texts.LookingForFloor),
         _ => null,
     });
 
@@ -25,8 +23,14 @@ public sealed class SurfaceControls : Behaviour
     protected override void Gui(IOverlay overlay)
     {
         float w = Engine.ScreenWidth, h = Engine.ScreenHeight;
-        if (Hint is { } hint) overlay.Label(new ScreenRect(w / 2 - 300, h - 120, 600, 36), hint);
-        if (overlay.Button(new ScreenRect(w - 200, h - 64, 180, 44), "Reset")) OnResetButtonClick();
-        if (overlay.Button(new ScreenRect(20, h - 64, 180, 44), "Back to menu")) Engine.Scenes.Load(SceneNames.Menu);
+        if (Hint is { } hint)
+        {
+            // Below the top row, clear of the buttons at the bottom; on a backing, since the picture may be as bright as the text.
+            float top = MenuButtonRoom.TopPixels(Engine), width = MathF.Min(620f, w - 48f);
+            overlay.Panel(new ScreenRect((w - width) / 2, top, width, 44));
+            overlay.Label(new ScreenRect((w - width) / 2 + 10, top + 4, width - 20, 36), hint);
+        }
+        if (overlay.Button(new ScreenRect(w - 200, h - 64, 180, 44), Engine.Say(Texts.Reset))) OnResetButtonClick();
+        if (overlay.Button(new ScreenRect(20, h - 64, 180, 44), Engine.Say(Texts.BackToMenu))) Engine.Scenes.Load(SceneNames.Menu);
     }
 }

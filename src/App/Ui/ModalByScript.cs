@@ -8,14 +8,11 @@ public sealed class ModalByScript : Behaviour
 {
     public UiModalWindow? myModalWindow;
 
-    public const string Title = "A dialog";
-    public const string Message = "Dialogs like this one ask before something happens. OK closes it.";
-
     public void DisplayModal()
     {
         if (myModalWindow is null) return;
-        myModalWindow.TitleText = Title;
-        myModalWindow.DescriptionText = Message;
+        myModalWindow.TitleText = Engine.Say(Texts.DialogTitle);
+        myModalWindow.DescriptionText = Engine.Say(Texts.DialogMessage);
         myModalWindow.ShowCancelButton = false;
         myModalWindow.Open();
     }

@@ -11,12 +11,15 @@ public sealed class RainGUI : Behaviour
 
     public float currentTime = 1f;
 
+    /// <summary>Where the slider lies (screen pixels from the top): below the menu button's row.</summary>
+    public static ScreenRect SliderRect(AppEngine engine) => new(70, MenuButtonRoom.TopPixels(engine) + 13, 120, 15);
+
     protected override void Gui(IOverlay overlay)
     {
-        float top = MenuButtonRoom.TopPixels(Engine);
-        overlay.Panel(new ScreenRect(12, top, 190, 40));
-        overlay.Label(new ScreenRect(22, top + 2, 40, 36), "Time");
-        currentTime = overlay.HorizontalSlider(new ScreenRect(70, top + 13, 120, 15), currentTime, MinTimeScale, MaxTimeScale);
+        var slider = SliderRect(Engine);
+        overlay.Panel(new ScreenRect(12, slider.Y - 13, 190, 40));
+        overlay.Label(new ScreenRect(22, slider.Y - 11, 40, 36), Engine.Say(Texts.Time));
+        currentTime = overlay.HorizontalSlider(slider, currentTime, MinTimeScale, MaxTimeScale);
         Engine.Time.TimeScale = currentTime;
     }
 }

@@ -1,9 +1,10 @@
 using ArStudio.App.Account;
 using ArStudio.App.Scenes;
-using ArStudio.Platform.Host;
-using ArStudio.Platform.Ui;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Host;
 using ArStudio.Platform.Social;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Tests.Account;
 
@@ -55,18 +56,24 @@ public sealed class LoginDemoTests : IAsyncLifetime
         var label = app.Tab2.FindChild(LoginPanel.IdLabelName);
         Assert.NotNull(label);
         Assert.True(label!.ActiveInHierarchy);
-        Assert.Equal(LoginPanel.IdLabel, label.GetComponent<UiText>()!.Text);
+        Assert.Equal(Texts.AccountId.English, label.GetComponent<UiText>()!.Text);
     }
 
     public enum Browser { Opens, Fails, FailsLater, Missing }
 
     [Theory]
-    [InlineData(Browser.Opens, null)]
-    [InlineData(Browser.Fails, LoginDemo.BrowserFailed)]
-    [InlineData(Browser.FailsLater, LoginDemo.BrowserFailed)]
-    [InlineData(Browser.Missing, LoginDemo.NoBrowser)]
-    public void While_a_sign_in_waits_the_panel_says_what_to_do_shows_the_link_and_says_when_no_browser_opened(Browser browser, string? complaint)
+    [InlineData(Browser.Opens)]
+    [InlineData(Browser.Fails)]
+    [InlineData(Browser.FailsLater)]
+    [InlineData(Browser.Missing)]
+    public void While_a_sign_in_waits_the_panel_says_what_to_do_shows_the_link_and_says_when_no_browser_opened(Browser browser)
     {
+        string? complaint = browser switch
+        {
+            Browser.Opens => null,
+            Browser.Missing => Texts.NoBrowser.English,
+            _ => Texts.BrowserFailed.English,
+        };
         var opener = new FakeUrlOpener(opens: browser is Browser.Opens or Browser.FailsLater);
         if (browser != Browser.Missing) app.Engine.Services.Register<IUrlOpener>(opener);
         bool Shown(string path) => app.Panel.Find(path)!.ActiveInHierarchy;
@@ -75,7 +82,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
         app.Login.WechatLogin();
         app.RunUntil(() => app.Login.LoginPage is not null);
         Assert.True(Shown(LoginDemo.StepsPath));
-        Assert.Equal(LoginPanel.Steps, app.Text(LoginDemo.StepsPath));
+        Assert.Equal(Texts.SignInSteps.English, app.Text(LoginDemo.StepsPath));
         Assert.True(Shown(LoginDemo.LinkPath));
         Assert.Equal(app.Login.LoginPage!.ToString(), app.Text(LoginDemo.LinkPath));
         Assert.False(Shown(LoginDemo.HintPath));
@@ -98,7 +105,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
         Assert.False(Shown(LoginDemo.StepsPath) || Shown(LoginDemo.LinkPath));
         Assert.True(Shown(LoginDemo.HintPath));
         Assert.True(Shown(LoginDemo.BrowserStatusPath));
-        Assert.Equal(LoginDemo.SignInCancelled, app.Text(LoginDemo.BrowserStatusPath));
+        Assert.Equal(Texts.SignInCancelled.English, app.Text(LoginDemo.BrowserStatusPath));
     }
 
     [Theory]
@@ -115,7 +122,7 @@ public sealed class LoginDemoTests : IAsyncLifetime
         app.Login.CopyLoginLink();
         Assert.Equal(hasClipboard ? app.Login.LoginPage!.ToString() : null, clipboard.Text);
         Assert.Equal(hasClipboard, app.Panel.Find(LoginDemo.BrowserStatusPath)!.ActiveInHierarchy);
-        if (hasClipboard) Assert.Equal(LoginDemo.LinkCopied, app.Text(LoginDemo.BrowserStatusPath));
+        if (hasClipboard) Assert.Equal(Texts.LinkCopied.English, app.Text(LoginDemo.BrowserStatusPath));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 
 namespace ArStudio.App.Tests.ArHead;
@@ -86,7 +87,7 @@ public sealed class HeadWornItemTests
         StaticClassVariable.NewSceneObjType = key;
         for (int i = 0; i < 5; i++) rig.T.Host.Step();
         Assert.Equal(0, rig.Camera.Initializations);
-        Assert.Equal(ARHeadWebCamTextureExample.NoItemTitle, rig.Controller.messageTitle!.Text);
+        Assert.Equal(Texts.NoItemTitle.English, rig.Controller.messageTitle!.Text);
         Assert.Contains("--select KEY", rig.Controller.messageText!.Text);
         Assert.True(rig.Controller.messageText.Owner.ActiveInHierarchy);
         Assert.False(rig.T.Logged(LogLevel.Error, "no asset with key"));

@@ -1,11 +1,12 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
-using ArStudio.Vision.Pose;
-using ArStudio.Vision.Search;
-using ArStudio.Platform.Camera;
+using ArStudio.App.Ui;
 using ArStudio.Platform;
+using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Vision.Pose;
+using ArStudio.Vision.Search;
 using OpenCvSharp;
 
 namespace ArStudio.App.Tests.ArHead;
@@ -444,7 +445,7 @@ public sealed class SelfieControllerTests
         Assert.Contains(library, c.TrackingFailure);
         Assert.Contains(reason, c.TrackingFailure);
         Assert.Equal(c.TrackingFailure, c.messageText!.Text);
-        Assert.Equal(ARHeadWebCamTextureExample.TrackingFailureTitle, c.messageTitle!.Text);
+        Assert.Equal(Texts.TrackingFailureTitle.English, c.messageTitle!.Text);
         Assert.True(c.messageText.Owner.ActiveInHierarchy);
         // Logged once, with the exception's type and where it came from.
         var logged = Assert.Single(rig.T.Lines, l => l.Level == Platform.Engine.LogLevel.Error && l.Line.Contains(reason));

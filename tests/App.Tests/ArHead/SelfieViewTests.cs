@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.ArHead;
 using ArStudio.App.Surface;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 
@@ -61,9 +62,9 @@ public sealed class SelfieViewTests
         rig.T.Host.Step();
         Assert.Equal(hasOther ? opened + 1 : opened, rig.Camera.Initializations);
         Assert.Equal(!hasOther, rig.Camera.IsFrontFacing);
-        Assert.Equal(hasOther ? null : ARSession.NoOtherCamera, c.Notice);
+        Assert.Equal(hasOther ? null : Texts.NoOtherCamera.English, c.Notice);
         Assert.Equal(!hasOther, c.noticeText!.Owner.Parent!.ActiveSelf);
-        Assert.Equal(hasOther ? [] : [ARSession.NoOtherCamera], DrawnTexts(rig).Where(t => t == ARSession.NoOtherCamera));
+        Assert.Equal(hasOther ? [] : [Texts.NoOtherCamera.English], DrawnTexts(rig).Where(t => t == Texts.NoOtherCamera.English));
 
         rig.T.Frames((int)(ARSession.NoticeSeconds * 60) + 2);
         Assert.Null(c.Notice);

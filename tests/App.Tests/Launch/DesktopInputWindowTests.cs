@@ -4,6 +4,7 @@ using ArStudio.App.Launch;
 using ArStudio.App.Recording;
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
@@ -31,6 +32,7 @@ public sealed class DesktopInputWindowTests : IDisposable
         Environment.SetEnvironmentVariable("BROWSER", "/bin/false");
         _engine = AppRunner.CreateEngine(new AppOptions { DataDir = _dir.FullName }, TextWriter.Null);
         _engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
+        _engine.Settings.SetString(UiLanguages.SettingKey, "en");
         _engine.Log.AddListener((_, line) => { lock (_lines) _lines.Add(line); });
         _window = AppRunner.OpenWindow(_engine, 900, 600);
         _engine.Scenes.LoadNow(SceneNames.Menu);
@@ -134,7 +136,7 @@ public sealed class DesktopInputWindowTests : IDisposable
         Tap(Object("Host app"));
         var toast = Object(RecordControls.ToastName);
         Assert.True(toast.ActiveSelf);
-        Assert.Equal(SceneSwitcher.NoHostApp, toast.GetComponent<UiText>()!.Text);
+        Assert.Equal(Texts.NoHostApp.English, toast.GetComponent<UiText>()!.Text);
 
         // The pick folded the menu away; the back key brings it back.
         Key("Escape");
@@ -146,6 +148,6 @@ public sealed class DesktopInputWindowTests : IDisposable
         Assert.True(RunUntil(() => Object(LoginPanel.OpenInBrowserButtonName).ActiveInHierarchy), string.Join("\n", _lines));
         Tap(Object(LoginPanel.OpenInBrowserButtonName));
         Assert.True(RunUntil(() => status.ActiveInHierarchy), "no word that the browser did not open");
-        Assert.Equal(ArStudio.App.Account.LoginDemo.BrowserFailed, status.GetComponent<UiText>()!.Text);
+        Assert.Equal(Texts.BrowserFailed.English, status.GetComponent<UiText>()!.Text);
     }
 }

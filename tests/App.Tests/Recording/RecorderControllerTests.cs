@@ -1,6 +1,7 @@
 using ArStudio.App.Recording;
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Recording;
 using ArStudio.Platform.Rendering;
@@ -73,7 +74,7 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.Equal(1f, Button.button.FillAmount);
         Assert.Equal(0f, DeleteGroup.Alpha);
         _app.Frames(40);
-        Assert.Equal(ReplayCam.SavedToast, Replay.txt!.Text);
+        Assert.Equal(Texts.SavedToast.English, Replay.txt!.Text);
         Assert.True(Replay.txt.Owner.ActiveSelf);
         Assert.Equal(255, Replay.txt.Color.A);
         Assert.Contains(_app.Lines, l => l.Line.Contains("Video saved to " + Videos[0]));
@@ -278,7 +279,7 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.Equal((1080, 1920), (_factory.Requests[1].Width, _factory.Requests[1].Height));
         Assert.Equal(records, Replay.recordPart);
         _app.Frames(40);
-        if (!records) Assert.Equal(ReplayCam.CannotRecordToast, Replay.txt!.Text);
+        if (!records) Assert.Equal(Texts.CannotRecordToast.English, Replay.txt!.Text);
     }
 
     [Fact]
@@ -288,7 +289,7 @@ public sealed class RecorderControllerTests : IDisposable
         Replay.StartResumeRecording();
         _app.Frames(5);
         Replay.FinishRecording();
-        Assert.True(_app.StepUntil(() => Replay.txt!.Text == ReplayCam.FailedToast, 10));
+        Assert.True(_app.StepUntil(() => Replay.txt!.Text == Texts.FailedToast.English, 10));
         Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved") && l.Line.Contains("No space left on device"));
         Assert.Empty(Videos);
         Assert.False(Replay.recordPart);
@@ -303,7 +304,7 @@ public sealed class RecorderControllerTests : IDisposable
         Replay.StartResumeRecording();
         _app.Frames(5);
         Replay.FinishRecording();
-        Assert.True(_app.StepUntil(() => Replay.txt!.Text == ReplayCam.FailedToast, 10));
+        Assert.True(_app.StepUntil(() => Replay.txt!.Text == Texts.FailedToast.English, 10));
         string kept = Assert.Single(Directory.GetFiles(_factory.WorkFolder));
         Assert.Equal(kept, Replay.keptPath);
         Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("The video could not be saved") && l.Line.Contains("kept at " + kept));
@@ -333,11 +334,11 @@ public sealed class RecorderControllerTests : IDisposable
         Assert.True(writer.Finished);
         Assert.InRange(writer.FrameTimestamps.Count, filmed, filmed + 1);
         Assert.Single(_app.Lines, l => l.Level == LogLevel.Error && l.Line == "The recording stopped: " + writer.Fault);
-        Assert.Equal(ReplayCam.InterruptedToast, Replay.txt!.Text);
+        Assert.Equal(Texts.InterruptedToast.English, Replay.txt!.Text);
         // The button is ready again: its next tap starts a new recording instead of ending the one that stopped.
         Assert.False(Button.isRecording);
         Assert.Equal(0f, DeleteGroup.Alpha);
-        Assert.True(_app.StepUntil(() => Videos.Length == 1 && Replay.txt.Text == ReplayCam.SavedToast, 10));
+        Assert.True(_app.StepUntil(() => Videos.Length == 1 && Replay.txt.Text == Texts.SavedToast.English, 10));
         Assert.Empty(Directory.GetFiles(_factory.WorkFolder));
         Button.OnClick();
         Assert.True(Replay.isRecording && Replay.recordPart);

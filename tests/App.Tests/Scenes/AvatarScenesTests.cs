@@ -1,13 +1,14 @@
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Camera;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
 using ArStudio.Platform.Ui;
 using ArStudio.TestSupport;
 using ArStudio.Vision.Landmarks;
-using Kaomi;
 using Cv2 = OpenCvSharp.Cv2;
+using Kaomi;
 using Xunit;
 
 namespace ArStudio.App.Tests.Scenes;
@@ -111,7 +112,7 @@ public sealed class AvatarScenesTests : IDisposable
         using var app = AppHarness.InScene(SceneNames.AvatarSamples);
         app.Frames(1);
         var menu = Find<KaomiExample>(app);
-        Assert.Equal(KaomiExample.Title + " " + LibraryVersions.AppVersion, menu.exampleTitle!.Text);
+        Assert.Equal(Texts.AvatarSamplesTitle.English + " " + LibraryVersions.AppVersion, menu.exampleTitle!.Text);
         Assert.Matches(@"^\d+\.\d+", LibraryVersions.AppVersion);
         string[] parts = menu.versionInfo!.Text.Split(" / ");
         Assert.Equal(["OpenCV " + Cv2.GetVersionString()!, "dlib " + FaceLandmarkDetector.DlibVersion, EngineVersion.Text, ".NET " + Environment.Version],

@@ -1,6 +1,7 @@
 using ArStudio.App.Launch;
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Hosting;
 using ArStudio.Platform.Ui;
@@ -13,7 +14,7 @@ namespace ArStudio.App.Tests.Scenes;
 /// <summary>
 /// Every scene, reached from the menu as a person would, at four window sizes in a real window (its own font):
 /// no control lies on another, no text on another or under a control, every text reads at 4.5:1 or better
-/// against what lies under it, and no text shows an internal name.
+/// against what lies under it, and no text shows an internal name or another language than the UI's.
 /// </summary>
 [Collection("window")]
 public sealed class LayoutTests : IDisposable
@@ -29,6 +30,7 @@ public sealed class LayoutTests : IDisposable
         _engine = AppRunner.CreateEngine(new AppOptions { DataDir = _dir.FullName }, TextWriter.Null);
         _engine.Settings.SetInt(SettingsKeys.Logedin, 1);
         _engine.Settings.SetInt(SettingsKeys.SavedFirstRun, 1);
+        _engine.Settings.SetString(UiLanguages.SettingKey, "en");
         _window = AppRunner.OpenWindow(_engine, Sizes[0].Width, Sizes[0].Height);
         _engine.Scenes.LoadNow(SceneNames.Menu);
         _window.Run(10);
@@ -61,6 +63,7 @@ public sealed class LayoutTests : IDisposable
             problems.AddRange(probe.Overlaps().Select(p => $"{at}: {p}"));
             problems.AddRange(probe.PoorContrast().Select(p => $"{at}: {p}"));
             problems.AddRange(probe.Drawn.Where(d => d.Text is { } t && IsInternal(t)).Select(d => $"{at}: \"{d.Text}\" is an internal name"));
+            problems.AddRange(probe.Drawn.Where(d => d.Text is { } t && t != Texts.CjkSample.English && t.Any(IsChinese)).Select(d => $"{at}: \"{d.Text}\" is not in English"));
             if (scene == SceneNames.Menu) continue;
             // Opened over the scene, the menu covers the scene as a dialog does; its own controls still may not meet.
             var catalog = _engine.Scenes.FindObjectOfType<CatalogPanelPresenter>()!;
@@ -94,11 +97,11 @@ public sealed class LayoutTests : IDisposable
     {
         _engine.Scenes.Load(SceneNames.Rain);
         Settle(SceneNames.Rain);
-        _engine.Scenes.FindObjectOfType<ArStudio.App.Recording.ReplayCam>()!.showToast(ArStudio.App.Recording.ReplayCam.SavedToast, 5f);
+        _engine.Scenes.FindObjectOfType<ArStudio.App.Recording.ReplayCam>()!.showToast(Texts.SavedToast.English, 5f);
         _window.Run(45); // past its half-second fade-in
         var probe = new LayoutProbe(_window.Painter);
         _window.ReplayUi(probe);
-        Assert.Contains(probe.Drawn, d => d.Text == ArStudio.App.Recording.ReplayCam.SavedToast);
+        Assert.Contains(probe.Drawn, d => d.Text == Texts.SavedToast.English);
         var problems = probe.PoorContrast().Concat(probe.Overlaps()).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -146,6 +149,8 @@ public sealed class LayoutTests : IDisposable
 
     private static readonly string[] InternalNames = typeof(SceneNames).GetFields()
         .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToArray();
+
+    private static bool IsChinese(char c) => c is >= '\u4e00' and <= '\u9fff';
 
     private static bool IsInternal(string text) =>
         text.Contains(".dat") || text.Contains("sp_human_face") || InternalNames.Any(n => text.Contains(n)) || text.Contains(" ms)");

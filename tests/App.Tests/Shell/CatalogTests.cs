@@ -1,5 +1,6 @@
 using ArStudio.App.Scenes;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Assets;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Ui;
@@ -62,8 +63,8 @@ public class CatalogTests
         Assert.Equal(5, panel.Children.Count(b => IconOf(b) is not null));
         Assert.Null(IconOf(ButtonOf(f, "VtuberIcons5")));
         Assert.Equal(Raylib_cs.Color.Blank, ButtonOf(f, "VtuberIcons5").Find("Icon")!.GetComponent<UiImage>()!.EmptyColor);
-        Assert.Equal(initUI.EmptyCaption, CaptionOf(ButtonOf(f, "VtuberIcons5")));
-        Assert.Equal(15, panel.Children.Count(b => CaptionOf(b) == initUI.EmptyCaption));
+        Assert.Equal(Texts.Empty.English, CaptionOf(ButtonOf(f, "VtuberIcons5")));
+        Assert.Equal(15, panel.Children.Count(b => CaptionOf(b) == Texts.Empty.English));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using ArStudio.App.Account;
 using ArStudio.App.Shell;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Host;
 
@@ -99,7 +100,7 @@ public class HostBridgeTests
         f.Frames(40);
         var toast = f.Object(ArStudio.App.Recording.RecordControls.ToastName);
         Assert.True(toast.ActiveSelf);
-        Assert.Equal(SceneSwitcher.NoHostApp, toast.GetComponent<ArStudio.Platform.Ui.UiText>()!.Text);
+        Assert.Equal(Texts.NoHostApp.English, toast.GetComponent<ArStudio.Platform.Ui.UiText>()!.Text);
     }
 
     [Fact]

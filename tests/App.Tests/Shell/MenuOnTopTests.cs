@@ -50,7 +50,9 @@ public class MenuOnTopTests
     {
         // The placeholder's "Back to menu" lies under the open panel: the click is the panel's.
         using var f = InSceneWithPanel(SceneNames.BodyTracking3D, open: true);
-        f.Click(new Vector2(140, 218));
+        var back = PlaceholderScene.BackButtonRect(f.Engine);
+        var at = new Vector2(back.X + back.Width / 2, back.Y + back.Height / 2);
+        f.Click(at);
         f.Frames(3);
         Assert.Equal(SceneNames.BodyTracking3D, f.ActiveScene);
 
@@ -58,7 +60,7 @@ public class MenuOnTopTests
         var panel = f.Object("Catalog Panel").GetComponent<UiPanelAnimator>()!;
         panel.Play(UiPanelAnimator.FadeOut);
         Assert.True(f.Host.StepUntil(() => panel.IsSettled, 120));
-        f.Click(new Vector2(140, 218));
+        f.Click(at);
         Assert.True(f.StepUntil(() => f.ActiveScene == SceneNames.Menu));
     }
 

@@ -275,8 +275,8 @@ public class SmallBehaviourTests
         });
         script.DisplayModal();
         Assert.True(modal.IsOpen);
-        Assert.Equal(ModalByScript.Title, modal.Owner.Find("Card/Title")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(ModalByScript.Message, modal.Owner.Find("Card/Message")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(Texts.DialogTitle.English, modal.Owner.Find("Card/Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(Texts.DialogMessage.English, modal.Owner.Find("Card/Message")!.GetComponent<UiText>()!.Text);
         Assert.True(modal.Owner.Find("Card/Confirm")!.ActiveSelf);
         Assert.False(modal.Owner.Find("Card/Cancel")!.ActiveSelf);
     }
@@ -287,8 +287,11 @@ public class SmallBehaviourTests
         RainGUI rain = null!;
         using var f = Scene(e => rain = new SceneObject(e, "Rain").AddComponent(new RainGUI()));
         Assert.Equal(1f, f.Engine.Time.TimeScale);
-        f.Host.Inject(new InputSnapshot { PointerPosition = new(120, 94), PointerPressed = true }, new InputSnapshot { PointerPosition = new(0, 94), PointerPressed = true },
-            new InputSnapshot { PointerPosition = new(0, 94) });
+        var slider = RainGUI.SliderRect(f.Engine);
+        var middle = new Vector2(slider.X + slider.Width / 2, slider.Y + slider.Height / 2);
+        var left = middle with { X = 0 };
+        f.Host.Inject(new InputSnapshot { PointerPosition = middle, PointerPressed = true }, new InputSnapshot { PointerPosition = left, PointerPressed = true },
+            new InputSnapshot { PointerPosition = left });
         f.Host.Step();
         Assert.Equal(0.02f + 0.5f * 0.98f, rain.currentTime, 3);
         Assert.Equal(rain.currentTime, f.Engine.Time.TimeScale, 3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.App.Surface;
+using ArStudio.App.Ui;
 using ArStudio.Platform.Ar;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
@@ -193,7 +194,7 @@ public sealed class SurfacePlacementTests
         Assert.False(rig.Camera.IsFrontFacing);
         Assert.True(rig.Camera.IsInitialized);
         Assert.False(rig.Session.CullingInverted);
-        Assert.Equal(ARSession.NoOtherCamera, controls.Hint);
+        Assert.Equal(Texts.NoOtherCamera.English, controls.Hint);
         long uploads = backdrop.Uploads;
         rig.App.Frames(2);
         Assert.True(backdrop.Uploads > uploads, "the picture stopped");
@@ -204,7 +205,7 @@ public sealed class SurfacePlacementTests
         Assert.Null(controls.Hint);
         rig.Camera.Release();
         rig.App.Frames(1);
-        Assert.Equal(SurfaceControls.LostHint, controls.Hint);
+        Assert.Equal(Texts.TrackingLost.English, controls.Hint);
     }
 
     [Fact]
@@ -220,6 +221,6 @@ public sealed class SurfacePlacementTests
         Assert.Contains("Front camera opened: False", rig.App.Texts);
         Assert.Contains("Back camera opened: False", rig.App.Texts);
         Assert.Equal(3, rig.Camera.Initializations);
-        Assert.Equal(ARSession.NoCamera, controls.Hint);
+        Assert.Equal(Texts.NoCamera.English, controls.Hint);
     }
 }
