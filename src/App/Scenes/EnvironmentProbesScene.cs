@@ -19,12 +19,16 @@ public static class EnvironmentProbesScene
         ("Steel Pillar", MeshShape.Cylinder, new Vector4(0.75f, 0.8f, 0.9f, 1), new Vector3(0.25f, 0.2f, 0.6f), new Vector3(0.12f, 0.4f, 0.12f)),
     };
 
+    public const float CharacterScale = 0.6f;
+
     public static void Build(AppEngine engine) => Build(engine, new CameraFrameProvider(), camera => new TrackedSurfaceSession(camera));
 
     public static CameraEnvironment Build<TProvider>(AppEngine engine, TProvider provider, Func<ICameraFrameProvider, ISurfaceSession> session)
         where TProvider : Component, ICameraFrameProvider
     {
         SurfaceScene.Build(engine, provider, session);
+        // Smaller than on its own ground: the character stands among the probes, whole below the scene's caption.
+        if (engine.Scenes.FindIncludingInactive("Cube") is { } cube) cube.Transform.LocalScale = new Vector3(CharacterScale);
         var probes = new SceneObject(engine, "Probes");
         var environment = probes.AddComponent(new CameraEnvironment { camera = provider });
         foreach (var (name, shape, color, position, size) in Probes)
