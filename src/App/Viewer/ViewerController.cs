@@ -80,8 +80,9 @@ public sealed class ViewerController : Behaviour
         var size = max - min;
         // Emitters get room for their stream.
         _emits = instance.GetComponentsInChildren<ParticleEmitter>().Any();
-        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_emits ? 2.4f : 0.9f);
-        _focus = (min + max) / 2;
+        float radius = MathF.Max(size.Length() * 0.5f, 1e-3f) * (_emits ? 2.4f : 1.05f);
+        // Aimed a little above the middle, so that the model stands below the status lines at the top.
+        _focus = (min + max) / 2 + new Vector3(0, radius * 0.15f, 0);
         if (floor is not null)
         {
             var (allMin, allMax) = Bounds(instance, faceOnly: false);
