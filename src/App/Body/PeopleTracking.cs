@@ -83,7 +83,7 @@ public sealed class PeopleTracking : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        float top = MenuButtonRoom.TopPixels(Engine);
+        float top = TopRow.TopPixels(Engine);
         string? status = Searches > 0 && _people.Length == 0 ? Engine.Say(Texts.NobodyFound)
             : _people.Length == 1 ? Engine.Say(Texts.OnePerson) : _people.Length > 1 ? string.Format(Engine.Say(Texts.People), _people.Length) : null;
         if (status is not null)

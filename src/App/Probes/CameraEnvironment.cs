@@ -29,7 +29,7 @@ public sealed class CameraEnvironment : Behaviour
 
     protected override void Gui(IOverlay overlay)
     {
-        float top = Shell.MenuButtonRoom.TopPixels(Engine), width = MathF.Min(560f, Engine.ScreenWidth - 48f);
+        float top = Shell.TopRow.TopPixels(Engine), width = MathF.Min(560f, Engine.ScreenWidth - 48f);
         overlay.Panel(new ScreenRect(24, top, width, 64));
         overlay.Label(new ScreenRect(36, top + 8, width - 24, 22), Engine.Say(Texts.ProbesTitle));
         overlay.Label(new ScreenRect(36, top + 34, width - 24, 20), Engine.Say(Texts.ProbesCaption));

@@ -27,7 +27,7 @@ public static class LandmarkSamplesScene
         var controller = canvasObject.AddComponent(new MarkletExample());
 
         var panel = UiKit.Panel(canvasObject, "Samples Panel", UiTheme.Panel, 20f);
-        panel.Rect().LeftBand(Margin, PanelWidth, MenuButtonRoom.Top, Margin);
+        panel.Rect().LeftBand(Margin, PanelWidth, TopRow.Top, Margin);
         UiKit.Label(panel, "Title", panel.Engine.Say(Texts.FaceLandmarks), UiTheme.TitleSize).Owner.Rect().TopBand(18, 36, 24, 24);
         UiKit.Label(panel, "Subtitle", panel.Engine.Say(Texts.FaceLandmarksSubtitle), UiTheme.SmallSize, UiTheme.TextDim)
             .Owner.Rect().TopBand(54, 22, 24, 24);

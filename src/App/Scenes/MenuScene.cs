@@ -54,7 +54,7 @@ public static class MenuScene
 
         // Top left, where the open panel holds only its title: a second click there lands on no control.
         var openButton = UiKit.Button(menu, OpenMenuName, engine.Say(Texts.MenuButton), size: 18f);
-        openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(MenuButtonRoom.Margin, MenuButtonRoom.Margin), new(MenuButtonRoom.ButtonWidth, MenuButtonRoom.ButtonHeight));
+        openButton.Owner.Rect().Place(new(0, 0), new(0, 0), new(TopRow.Margin, TopRow.Margin), new(TopRow.MenuButtonWidth, TopRow.ButtonHeight));
 
         var panel = UiKit.Panel(menu, "Catalog Panel", UiTheme.Panel, 20f);
         panel.Rect().LeftBand(Margin, PanelWidth, Margin, Margin);
@@ -79,7 +79,7 @@ public static class MenuScene
         BuildFooter(panel, router, Pick);
 
         var cameraButton = UiKit.Button(menu, "Camera Button", engine.Say(Texts.SwitchCamera), switchCamera.switchCamera, UiTheme.Panel, 16f);
-        cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(DownloadProgressView.CameraButtonWidth, MenuButtonRoom.ButtonHeight));
+        cameraButton.Owner.Rect().Place(new(1, 0), new(1, 0), new(-Margin, Margin), new(TopRow.CameraButtonWidth, TopRow.ButtonHeight));
         var cameraGroup = cameraButton.Owner.AddComponent(new UiCanvasGroup());
 
         BuildDownloadProgress(menu, presenter, cameraGroup, panel.FindChild("Subtitle")!);
@@ -91,7 +91,7 @@ public static class MenuScene
         {
             cameraButton = cameraGroup,
             menu = presenter,
-            widthForBoth = Margin + PanelWidth + DownloadProgressView.Gap + DownloadProgressView.CameraButtonWidth + Margin,
+            widthForBoth = Margin + PanelWidth + TopRow.Gap + TopRow.CameraButtonWidth + Margin,
             recordButton = record.FindChild(RecordControls.RecordButtonName)!.AddComponent(new UiCanvasGroup()),
             replay = replay,
         });

@@ -33,7 +33,7 @@ public static class OpenCvLicenseScene
         var screen = canvas.AddComponent(new ShowOpenCVLicense());
         var card = UiKit.Panel(canvas, "Card", UiTheme.Panel, 20f);
         // Below the menu button's row; the catalog panel folds away over this page and there is nothing to film.
-        card.Rect().Stretch(MenuScene.Margin, MenuButtonRoom.Top, MenuScene.Margin, MenuScene.Margin);
+        card.Rect().Stretch(MenuScene.Margin, TopRow.Top, MenuScene.Margin, MenuScene.Margin);
         UiKit.Label(card, "Title", engine.Say(Texts.Licences), UiTheme.TitleSize).Owner.Rect().TopBand(16, 40, 24, 200);
         UiKit.Button(card, "Back Button", engine.Say(Texts.Back), screen.OnBackButtonClick).Owner.Rect()
             .Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 16), new Vector2(140, 44));

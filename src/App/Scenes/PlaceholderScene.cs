@@ -19,11 +19,11 @@ public sealed class PlaceholderScene : Behaviour
     };
 
     /// <summary>Where the way back lies (screen pixels from the top).</summary>
-    public static ScreenRect BackButtonRect(AppEngine engine) => new(40, MenuButtonRoom.TopPixels(engine) + 94, 200, 44);
+    public static ScreenRect BackButtonRect(AppEngine engine) => new(40, TopRow.TopPixels(engine) + 94, 200, 44);
 
     protected override void Gui(IOverlay overlay)
     {
-        float top = MenuButtonRoom.TopPixels(Engine);
+        float top = TopRow.TopPixels(Engine);
         overlay.Panel(new ScreenRect(24, top, 420, 150));
         overlay.Label(new ScreenRect(40, top + 12, 380, 40), Engine.Say(caption));
         overlay.Label(new ScreenRect(40, top + 56, 380, 30), Engine.Say(Texts.OnItsWay));

@@ -8,15 +8,15 @@ namespace ArStudio.App.Shell;
 
 /// <summary>
 /// Shows a running content download as a bar with its percentage; hides itself a moment after it ends. It sits in
-/// the top row where that has room beside the menu and the camera button; on a narrow screen it takes the place of
-/// the open panel's subtitle, or a row of its own below the menu button.
+/// the top row between the menu (its button, or the open panel) and the camera button, narrower and saying only
+/// what and how far where room is short; beside an open panel with no room at all, it takes the panel's subtitle's place.
 /// </summary>
 public sealed class DownloadProgressView : Behaviour
 {
     public const float LingerSeconds = 1.5f;
 
-    /// <summary>The banner's size in UI units, and the room the top row's menu and camera buttons take.</summary>
-    public const float Width = 420f, NarrowWidth = 180f, Height = 44f, MenuButtonWidth = 120f, CameraButtonWidth = 170f, TopRowHeight = 48f, Gap = 12f;
+    /// <summary>The banner's size in UI units.</summary>
+    public const float Width = 420f, NarrowWidth = 180f, Height = 44f;
 
     public UiImage? bar;
     public UiText? label;
@@ -61,8 +61,8 @@ public sealed class DownloadProgressView : Behaviour
         if (card is null) return;
         float m = margin, screen = Engine.ScreenWidth / (Canvas.Above(card.Owner)?.Scale ?? 1f);
         bool panelOpen = menu?.IsShown == true;
-        float left = m + (panelOpen ? panelWidth : MenuButtonWidth) + Gap;
-        float right = screen - m - (cameraButton is { Alpha: > 0f } ? CameraButtonWidth + Gap : 0f);
+        float left = m + (panelOpen ? panelWidth : TopRow.MenuButtonWidth) + TopRow.Gap;
+        float right = screen - m - (cameraButton is { Alpha: > 0f } ? TopRow.CameraButtonWidth + TopRow.Gap : 0f);
         bool inPanel = panelOpen && right - left < NarrowWidth;
         if (inPanel)
             // Over the panel's subtitle, between its title and its tabs.

@@ -26,7 +26,7 @@ public sealed class SurfaceControls : Behaviour
         if (Hint is { } hint)
         {
             // Below the top row, clear of the buttons at the bottom; on a backing, since the picture may be as bright as the text.
-            float top = MenuButtonRoom.TopPixels(Engine), width = MathF.Min(620f, w - 48f);
+            float top = TopRow.TopPixels(Engine), width = MathF.Min(620f, w - 48f);
             overlay.Panel(new ScreenRect((w - width) / 2, top, width, 44));
             overlay.Label(new ScreenRect((w - width) / 2 + 10, top + 4, width - 20, 36), hint);
         }

@@ -12,7 +12,7 @@ public sealed class RainGUI : Behaviour
     public float currentTime = 1f;
 
     /// <summary>Where the slider lies (screen pixels from the top): below the menu button's row.</summary>
-    public static ScreenRect SliderRect(AppEngine engine) => new(70, MenuButtonRoom.TopPixels(engine) + 13, 120, 15);
+    public static ScreenRect SliderRect(AppEngine engine) => new(70, TopRow.TopPixels(engine) + 13, 120, 15);
 
     protected override void Gui(IOverlay overlay)
     {
