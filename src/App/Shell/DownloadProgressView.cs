@@ -7,7 +7,7 @@ using ArStudio.Platform.Ui;
 namespace ArStudio.App.Shell;
 
 /// <summary>
-/// Shows a running content download as a bar with its percentage; hides itself a moment after it ends. It sits in
+/// Shows a running content download as a bar with the item's name and its percentage; hides itself a moment after it ends. It sits in
 /// the top row between the menu (its button, or the open panel) and the camera button, narrower and saying only
 /// what and how far where room is short; beside an open panel with no room at all, it takes the panel's subtitle's place.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class DownloadProgressView : Behaviour
     private IAssetStore? _store;
     private double _hideAt = double.PositiveInfinity;
     private DownloadProgress? _last;
+    private readonly Dictionary<string, string> _names = new();
     private bool _narrow;
 
     protected override void Start()
@@ -83,6 +84,15 @@ public sealed class DownloadProgressView : Behaviour
 
     private void Show(DownloadProgress progress)
     {
+        // Nothing to fetch (built in, or all in the cache): no banner.
+        if (progress.BytesTotal <= 0) return;
+        if (_names.TryAdd(progress.Key, progress.Key))
+            _store?.GetName(progress.Key, name =>
+            {
+                if (!name.IsValid || name.Value is null) return;
+                _names[progress.Key] = CatalogCaption.From(name.Value);
+                ShowText();
+            });
         SetVisible(true);
         float fraction = progress.Fraction;
         if (bar is not null) bar.FillAmount = fraction;
@@ -96,9 +106,10 @@ public sealed class DownloadProgressView : Behaviour
     {
         if (label is null || _last is not { } p) return;
         int percent = (int)(p.Fraction * 100);
+        string item = _names.GetValueOrDefault(p.Key, p.Key);
         label.Text = _narrow
-            ? string.Create(CultureInfo.InvariantCulture, $"{p.Key} … {percent}%")
-            : string.Create(CultureInfo.InvariantCulture, $"{Engine.Say(Texts.Downloading)} {p.Key} … {percent}%  ({p.BytesDone / 1024} / {p.BytesTotal / 1024} KB)");
+            ? string.Create(CultureInfo.InvariantCulture, $"{item} … {percent}%")
+            : string.Create(CultureInfo.InvariantCulture, $"{Engine.Say(Texts.Downloading)} {item} … {percent}%  ({p.BytesDone / 1024} / {p.BytesTotal / 1024} KB)");
     }
 
     private void SetVisible(bool visible)

@@ -78,7 +78,10 @@ public sealed partial class SceneSwitcher
         SwitchOutlineOff(currentButton);
     }
 
-    /// <summary>Restarts the surface tracker and puts "Cube" back at the ground origin, unturned.</summary>
+    /// <summary>
+    /// Restarts the surface tracker, puts "Cube" back at the ground origin, unturned, and every character placed from
+    /// the store back where, how big and how turned it was placed.
+    /// </summary>
     public void GotoMainSceneReset()
     {
         try
@@ -89,6 +92,7 @@ public sealed partial class SceneSwitcher
             var cube = Engine.Scenes.Find("Cube") ?? throw new InvalidOperationException("the scene has no \"Cube\"");
             cube.Transform.Position = Vector3.Zero;
             cube.Transform.Rotation = Quaternion.Identity;
+            foreach (var placed in Engine.Scenes.FindObjectsOfType<TouchController>()) placed.ResetToPlacement();
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {

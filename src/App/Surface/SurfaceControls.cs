@@ -2,6 +2,7 @@ using ArStudio.App.Shell;
 using ArStudio.App.Ui;
 using ArStudio.Platform.Ar;
 using ArStudio.Platform.Engine;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Surface;
 
@@ -9,6 +10,9 @@ namespace ArStudio.App.Surface;
 public sealed class SurfaceControls : Behaviour
 {
     public ARSession? arSession;
+
+    /// <summary>How far above the bottom edge the hint ends, in UI units: clear of the record controls and the buttons.</summary>
+    public const float HintAboveBottom = 156f;
 
     /// <summary>The line shown over the picture now, or null.</summary>
     public string? Hint => arSession?.Notice ?? (arSession?.State switch
@@ -25,8 +29,9 @@ public sealed class SurfaceControls : Behaviour
         float w = Engine.ScreenWidth, h = Engine.ScreenHeight;
         if (Hint is { } hint)
         {
-            // Below the top row, clear of the buttons at the bottom; on a backing, since the picture may be as bright as the text.
-            float top = TopRow.TopPixels(Engine), width = MathF.Min(620f, w - 48f);
+            // Low in the picture, where the character seldom stands, above the record button; on a backing, since the
+            // picture may be as bright as the text.
+            float top = h - HintAboveBottom * h / Canvas.DefaultReferenceHeight - 44f, width = MathF.Min(620f, w - 48f);
             overlay.Panel(new ScreenRect((w - width) / 2, top, width, 44));
             overlay.Label(new ScreenRect((w - width) / 2 + 10, top + 4, width - 20, 36), hint);
         }

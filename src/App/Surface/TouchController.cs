@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArStudio.Platform.Engine;
 using ArStudio.Platform.Rendering;
+using ArStudio.Platform.Ui;
 
 namespace ArStudio.App.Surface;
 
@@ -17,6 +18,9 @@ public sealed class TouchController : Behaviour
     /// <summary>How deep in front of the camera a screen drag is measured.</summary>
     private const float DragDepth = 300f;
 
+    /// <summary>The desktop wheel's pinch: each notch scales the target by this factor (up: bigger).</summary>
+    public const float WheelScalePerNotch = 1.1f;
+
     private static readonly Vector3 Up = Vector3.UnitY;
 
     public GestureControl m_CurGesture = GestureControl.NoTouch;
@@ -25,6 +29,9 @@ public sealed class TouchController : Behaviour
     public Transform? m_Target;
     public SceneCamera? m_Cam;
     public Quaternion m_OriginRotation = Quaternion.Identity;
+
+    /// <summary>Where and how big the target was when it was placed, for the reset.</summary>
+    public Vector3 m_OriginPosition, m_OriginScale = Vector3.One;
     public bool m_IsDraggable;
     public bool m_IsScalable;
     public bool m_IsRotatable;
@@ -34,12 +41,25 @@ public sealed class TouchController : Behaviour
     {
         m_Target = target;
         m_OriginRotation = target.Rotation;
+        m_OriginPosition = target.Position;
+        m_OriginScale = target.LocalScale;
         m_Cam = cam;
         m_IsDraggable = isDraggable;
         m_IsScalable = isScalable;
         m_IsRotatable = isRotatable;
         m_NoMarkerModeOn = true;
         m_CurGesture = GestureControl.NoTouch;
+    }
+
+    /// <summary>Puts the target back where, how big and how turned it was placed.</summary>
+    public void ResetToPlacement()
+    {
+        if (m_Target is null) return;
+        m_Target.Position = m_OriginPosition;
+        m_Target.Rotation = m_OriginRotation;
+        m_Target.LocalScale = m_OriginScale;
+        m_CurGesture = GestureControl.NoTouch;
+        m_FingerRawPositionDict.Clear();
     }
 
     public void TurnOff()
@@ -65,6 +85,11 @@ public sealed class TouchController : Behaviour
             else if (t.Phase == TouchPhase.Ended) m_FingerRawPositionDict.Remove(t.FingerId);
         }
         Step(touches);
+        // The wheel pinches as in the other scenes: the two-finger machine needs more travel than a notch gives to tell a
+        // pinch, so a notch scales here directly (away from the UI).
+        float wheel = Engine.Input.Wheel;
+        if (wheel != 0f && m_IsScalable && m_Target is not null && !UiHitTest.IsPointerOverUi(Engine, Engine.Input.PointerPosition))
+            m_Target.LocalScale *= MathF.Pow(WheelScalePerNotch, wheel);
         if (m_Target is not null && m_Cam is not null)
             m_target_cam_vec = m_Cam.Transform.Position - m_Target.Position;
     }

@@ -56,10 +56,18 @@ public class SceneSwitcherDownloadTests
         var view = app.Engine.Scenes.FindObjectOfType<DownloadProgressView>()!;
         Assert.Equal(0f, view.group!.Alpha);
 
+        // Built in or cached: nothing is fetched, nothing is shown.
+        store.ReportProgress(new DownloadProgress("Zebra", 0, 0));
+        Assert.Equal(0f, view.group!.Alpha);
+
+        store.Names["Faces/3"] = "FacesKnightHelmet";
         store.ReportProgress(new DownloadProgress("Faces/3", 512, 2048));
         Assert.Equal(1f, view.group.Alpha);
         Assert.Equal(0.25f, view.bar!.FillAmount, 3);
         Assert.Contains("25%", view.label!.Text);
+        app.Frames(1);
+        Assert.Contains("Knight Helmet", view.label.Text); // the item's name, not its key
+        Assert.DoesNotContain("Faces/3", view.label.Text);
 
         store.ReportProgress(new DownloadProgress("Faces/3", 2048, 2048));
         app.Frames(30);

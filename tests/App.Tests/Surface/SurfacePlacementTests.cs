@@ -148,6 +148,50 @@ public sealed class SurfacePlacementTests
         Assert.Equal(SurfaceTrackingState.Tracking, rig.Session.State);
     }
 
+    [Theory]
+    [InlineData(1f, 1.1f)]
+    [InlineData(-2f, 1 / 1.21f)]
+    public void The_wheel_pinches_a_placed_character_bigger_or_smaller_but_not_over_the_menu(float notches, float factor)
+    {
+        using var rig = new SurfaceRig();
+        var character = new SceneObject(rig.App.Engine, "Placed");
+        character.AddComponent<TouchController>();
+        rig.App.Frames(1);
+        var middle = new Vector2(rig.App.Engine.ScreenWidth / 2f, rig.App.Engine.ScreenHeight / 2f);
+        rig.App.Host.Inject(new InputSnapshot { PointerPosition = middle, Wheel = notches });
+        rig.App.Frames(3);
+        Assert.Equal(factor, character.Transform.LocalScale.X, 3);
+
+        // Over the menu button the wheel is the menu's.
+        var menu = rig.App.Object(ArStudio.App.Scenes.MenuScene.OpenMenuName).GetComponent<ArStudio.Platform.Ui.UiRect>()!.ScreenRect;
+        rig.App.Host.Inject(new InputSnapshot { PointerPosition = new(menu.X + menu.Width / 2, menu.Y + menu.Height / 2), Wheel = notches });
+        rig.App.Frames(3);
+        Assert.Equal(factor, character.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_reset_puts_a_placed_character_back_where_how_big_and_how_turned_it_was_placed()
+    {
+        using var rig = new SurfaceRig();
+        var character = new SceneObject(rig.App.Engine, "Placed");
+        character.Transform.Position = new Vector3(0.2f, 0, 0.5f);
+        character.Transform.LocalScale = new Vector3(0.8f);
+        character.AddComponent<TouchController>();
+        rig.App.Frames(1);
+        // What the fingers did: moved, turned and pinched it.
+        character.Transform.Position = new Vector3(-1, 0, 3);
+        character.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(0, 120, 0));
+        character.Transform.LocalScale = new Vector3(2.5f);
+
+        rig.Router.GotoMainSceneReset();
+
+        Assert.Equal(new Vector3(0.2f, 0, 0.5f), character.Transform.Position);
+        Assert.Equal(Quaternion.Identity, character.Transform.Rotation);
+        Assert.Equal(new Vector3(0.8f), character.Transform.LocalScale);
+        rig.App.Frames(1);
+        Assert.Equal(SurfaceTrackingState.Tracking, rig.Session.State);
+    }
+
     [Fact]
     public void The_reset_outside_the_surface_scene_logs_and_changes_nothing()
     {
