@@ -49,6 +49,7 @@ public static class SurfaceScene
         });
 
         var cube = new SceneObject(engine, "Cube");
+        cube.AddComponent<FitInView>();
         var store = engine.Services.TryGet<IAssetStore>();
         foreach (var name in BuiltInCharacters)
         {

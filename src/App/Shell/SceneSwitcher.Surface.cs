@@ -56,7 +56,11 @@ public sealed partial class SceneSwitcher
             child.SetActive(match);
             matched |= match;
         }
-        if (matched) return;
+        if (matched)
+        {
+            cube?.GetComponent<FitInView>()?.Refit();
+            return;
+        }
         if (store is null)
         {
             Log.Warning($"SetSurfaceObject({objname}): no asset store");
@@ -74,6 +78,7 @@ public sealed partial class SceneSwitcher
             return;
         }
         placed.AddComponent<TouchController>();
+        placed.AddComponent<FitInView>();
         allObjects.Add(placed);
         SwitchOutlineOff(currentButton);
     }

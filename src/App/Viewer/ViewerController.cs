@@ -76,7 +76,7 @@ public sealed class ViewerController : Behaviour
     /// <summary>Aims the camera at the whole asset, head to feet (an avatar's face still shows its shapes).</summary>
     private void Frame(SceneObject instance)
     {
-        var (min, max) = Bounds(instance, faceOnly: false);
+        var (min, max) = ModelBounds.Of(instance) ?? (Vector3.Zero, Vector3.One);
         var size = max - min;
         // Emitters get room for their stream.
         _emits = instance.GetComponentsInChildren<ParticleEmitter>().Any();
@@ -85,7 +85,7 @@ public sealed class ViewerController : Behaviour
         _focus = (min + max) / 2 + new Vector3(0, radius * 0.15f, 0);
         if (floor is not null)
         {
-            var (allMin, allMax) = Bounds(instance, faceOnly: false);
+            var (allMin, allMax) = (min, max);
             floor.Transform.LocalPosition = new Vector3((allMin.X + allMax.X) / 2, allMin.Y - radius * 0.002f, (allMin.Z + allMax.Z) / 2);
             floor.Transform.LocalScale = new Vector3(MathF.Max(allMax.X - allMin.X, allMax.Z - allMin.Z) * 0.75f);
             floor.SetActive(allMin.Y > -0.05f * radius);
@@ -98,31 +98,6 @@ public sealed class ViewerController : Behaviour
         viewCamera.FarClip = distance * 20f;
         viewCamera.Transform.Position = eye;
         viewCamera.Transform.Rotation = LookRotation(_focus - eye);
-    }
-
-    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject instance, bool faceOnly)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var skinned in instance.GetComponentsInChildren<SkinnedMeshRenderer>())
-        {
-            if (faceOnly && skinned.BlendShapeCount == 0) continue;
-            skinned.UpdateVertices();
-            foreach (var p in skinned.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        }
-        if (!faceOnly)
-            foreach (var mesh in instance.GetComponentsInChildren<MeshRenderer>())
-            {
-                var world = mesh.Transform.LocalToWorld;
-                for (int i = 0; i < 8; i++)
-                {
-                    var (lo, hi) = mesh.LocalBounds;
-                    var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), world);
-                    min = Vector3.Min(min, corner);
-                    max = Vector3.Max(max, corner);
-                }
-            }
-        return min.X > max.X ? (Vector3.Zero, Vector3.One) : (min, max);
     }
 
     private static Quaternion LookRotation(Vector3 forward)

@@ -169,6 +169,31 @@ public sealed class SurfacePlacementTests
         Assert.Equal(factor, character.Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(8f, true)]
+    [InlineData(0.3f, false)]
+    public void A_character_too_tall_for_the_picture_is_placed_smaller_and_whole_in_view(float height, bool shrinks)
+    {
+        using var rig = new SurfaceRig();
+        var character = new SceneObject(rig.App.Engine, "Placed");
+        var pole = new SceneObject(rig.App.Engine, "Pole", character);
+        pole.Transform.LocalScale = new Vector3(0.2f, height, 0.2f);
+        pole.Transform.LocalPosition = new Vector3(0, height / 2, 0);
+        pole.AddComponent(MeshRenderer.ForShape(MeshShape.Cylinder, new SurfaceMaterial(), upload: false));
+        character.AddComponent<TouchController>();
+        character.AddComponent<FitInView>();
+        rig.App.Frames(3);
+
+        var engine = rig.App.Engine;
+        var camera = rig.Session.arCamera!;
+        var (min, max) = ModelBounds.Of(character)!.Value;
+        float top = camera.WorldToScreenPoint(new Vector3(0, max.Y, 0), engine.ScreenWidth, engine.ScreenHeight).Y;
+        Assert.True(top >= TopRow.TopPixels(engine), $"the top is at {top:0} px, under the top row's {TopRow.TopPixels(engine):0}");
+        Assert.Equal(shrinks, character.Transform.LocalScale.X < 0.999f);
+        // The reset goes back to the fitted size.
+        Assert.Equal(character.Transform.LocalScale, character.GetComponent<TouchController>()!.m_OriginScale);
+    }
+
     [Fact]
     public void The_reset_puts_a_placed_character_back_where_how_big_and_how_turned_it_was_placed()
     {
