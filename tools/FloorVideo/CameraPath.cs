@@ -47,7 +47,7 @@ public static class CameraPath
     }
 
     /// <summary>0 before <paramref name="from"/>, 1 after <paramref name="to"/>, a smooth step between.</summary>
-    private static double Ease(double t, double from, double to)
+    internal static double Ease(double t, double from, double to)
     {
         double u = Math.Clamp((t - from) / (to - from), 0, 1);
         return u * u * (3 - 2 * u);

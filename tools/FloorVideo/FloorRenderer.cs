@@ -14,11 +14,21 @@ public sealed class FloorRenderer : IDisposable
     private readonly Mat[] _levels = new Mat[Levels];
     private readonly FloorCamera _camera;
     private readonly IReadOnlyList<Box> _boxes;
+    private readonly Mat? _pattern;
 
-    public FloorRenderer(Mat texture, FloorCamera camera, IReadOnlyList<Box> boxes)
+    /// <param name="pattern">
+    /// When given (8-bit BGR), every face of the things standing on the floor is covered with a piece of it, as real
+    /// furniture is with grain and print: their corners are then as many as the floor's, or more.
+    /// </param>
+    public FloorRenderer(Mat texture, FloorCamera camera, IReadOnlyList<Box> boxes, Mat? pattern = null)
     {
         _camera = camera;
         _boxes = boxes;
+        if (pattern is not null)
+        {
+            _pattern = new Mat();
+            pattern.ConvertTo(_pattern, MatType.CV_32FC3);
+        }
         _levels[0] = texture.Clone();
         for (int i = 1; i < Levels; i++)
         {
@@ -27,8 +37,38 @@ public sealed class FloorRenderer : IDisposable
         }
     }
 
-    /// <summary>A box on the floor: centre (x, y) and size in metres, turned by <paramref name="Yaw"/> degrees, in a BGR colour.</summary>
-    public sealed record Box(double X, double Y, double Width, double Depth, double Height, double Yaw, Scalar Colour);
+    /// <summary>
+    /// A box on the floor, or raised above it by <paramref name="Base"/> (a table top): centre (x, y) and size in
+    /// metres, turned by <paramref name="Yaw"/> degrees, in a BGR colour.
+    /// </summary>
+    public sealed record Box(double X, double Y, double Width, double Depth, double Height, double Yaw, Scalar Colour, double Base = 0)
+    {
+        /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> (floor coordinates) passes through the box.</summary>
+        public bool Crosses(double[] a, double[] b)
+        {
+            double c = Math.Cos(Yaw * Math.PI / 180), s = Math.Sin(Yaw * Math.PI / 180);
+            // Into the box's own frame, where it spans ±half its size and Base to Base + Height.
+            double[] Local(double[] p) => [c * (p[0] - X) + s * (p[1] - Y), -s * (p[0] - X) + c * (p[1] - Y), p[2]];
+            double[] la = Local(a), lb = Local(b);
+            double[] lo = [-Width / 2, -Depth / 2, Base], hi = [Width / 2, Depth / 2, Base + Height];
+            double enter = 0, leave = 1;
+            for (int k = 0; k < 3; k++)
+            {
+                double d = lb[k] - la[k];
+                if (Math.Abs(d) < 1e-12)
+                {
+                    if (la[k] < lo[k] || la[k] > hi[k]) return false;
+                    continue;
+                }
+                double t0 = (lo[k] - la[k]) / d, t1 = (hi[k] - la[k]) / d;
+                if (t0 > t1) (t0, t1) = (t1, t0);
+                enter = Math.Max(enter, t0);
+                leave = Math.Min(leave, t1);
+                if (enter > leave) return false;
+            }
+            return true;
+        }
+    }
 
     /// <summary>The floor-to-image homography for a pose (rotation row-major, translation).</summary>
     public double[] FloorToImage(double[] rotation, double[] translation) => _camera.FromPose(rotation, translation);
@@ -103,17 +143,63 @@ public sealed class FloorRenderer : IDisposable
         return frame;
     }
 
+    /// <summary>The share of the picture that what stands on the floor covers, for a pose.</summary>
+    public double Coverage(double[] rotation, double[] translation)
+    {
+        using var mask = new Mat(_camera.Height, _camera.Width, MatType.CV_8UC1, Scalar.All(0));
+        foreach (var face in VisibleFaces(rotation, translation))
+            Cv2.FillConvexPoly(mask, face.Corners, Scalar.All(255));
+        return (double)Cv2.CountNonZero(mask) / (_camera.Width * _camera.Height);
+    }
+
     private void DrawBoxes(Mat frame, double[] r, double[] t)
     {
-        var faces = new List<(double Depth, Point[] Corners, Scalar Colour)>();
+        foreach (var face in VisibleFaces(r, t).OrderByDescending(f => f.Depth))
+        {
+            if (_pattern is not null) PaintPattern(frame, face.Corners, face.Colour, face.Key);
+            else Cv2.FillConvexPoly(frame, face.Corners, face.Colour, LineTypes.AntiAlias);
+            // A printed label gives the box corners of its own, which the floor's motion does not explain.
+            var mid = new Point(face.Corners.Average(p => p.X), face.Corners.Average(p => p.Y));
+            Cv2.Circle(frame, mid, 4, face.Colour.Times(0.3), -1, LineTypes.AntiAlias);
+            Cv2.Polylines(frame, [face.Corners], true, face.Colour.Times(0.5), 1, LineTypes.AntiAlias);
+        }
+    }
+
+    // A piece of the pattern (a different one for each face of each box, the same on every frame) warped onto the
+    // face, half in the face's shaded colour.
+    private void PaintPattern(Mat frame, Point[] corners, Scalar colour, int key)
+    {
+        var bounds = Cv2.BoundingRect(corners) & new Rect(0, 0, frame.Cols, frame.Rows);
+        if (bounds.Width < 2 || bounds.Height < 2) return;
+        const int Piece = 192;
+        int cells = _pattern!.Cols / Piece;
+        float u = key % cells * Piece, v = key / cells % cells * Piece;
+        Point2f[] from = [new(u, v), new(u + Piece, v), new(u + Piece, v + Piece), new(u, v + Piece)];
+        Point2f[] to = corners.Select(p => new Point2f(p.X - bounds.X, p.Y - bounds.Y)).ToArray();
+        using var warp = Cv2.GetPerspectiveTransform(from, to);
+        using var piece = new Mat();
+        Cv2.WarpPerspective(_pattern, piece, warp, bounds.Size, InterpolationFlags.Linear, BorderTypes.Reflect);
+        Cv2.AddWeighted(piece, 0.5, new Mat(bounds.Size, MatType.CV_32FC3, colour), 0.5, 0, piece);
+        using var mask = new Mat(bounds.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, to.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(255), LineTypes.AntiAlias);
+        using var region = new Mat(frame, bounds);
+        piece.CopyTo(region, mask);
+    }
+
+    // The boxes' faces the camera sees (sides and tops), with their depth, shaded colour and a key naming the face.
+    private List<(double Depth, Point[] Corners, Scalar Colour, int Key)> VisibleFaces(double[] r, double[] t)
+    {
+        var faces = new List<(double Depth, Point[] Corners, Scalar Colour, int Key)>();
+        int boxIndex = -1;
         foreach (var box in _boxes)
         {
+            boxIndex++;
             double c = Math.Cos(box.Yaw * Math.PI / 180), sn = Math.Sin(box.Yaw * Math.PI / 180);
             var corners = new double[8][];
             for (int i = 0; i < 8; i++)
             {
                 double dx = ((i & 1) == 0 ? -0.5 : 0.5) * box.Width, dy = ((i & 2) == 0 ? -0.5 : 0.5) * box.Depth;
-                double z = (i & 4) == 0 ? 0 : box.Height;
+                double z = box.Base + ((i & 4) == 0 ? 0 : box.Height);
                 double[] p = [box.X + c * dx - sn * dy, box.Y + sn * dx + c * dy, z];
                 corners[i] = [
                     r[0] * p[0] + r[1] * p[1] + r[2] * p[2] + t[0],
@@ -137,17 +223,10 @@ public sealed class FloorRenderer : IDisposable
                     facing += (mid[k] - centre[k]) * mid[k];
                 if (facing >= 0)
                     continue;
-                faces.Add((quad.Average(p => p[2]), pts, box.Colour.Times(shade[q])));
+                faces.Add((quad.Average(p => p[2]), pts, box.Colour.Times(shade[q]), boxIndex * 5 + q));
             }
         }
-        foreach (var face in faces.OrderByDescending(f => f.Depth))
-        {
-            Cv2.FillConvexPoly(frame, face.Corners, face.Colour, LineTypes.AntiAlias);
-            // A printed label gives the box corners of its own, which the floor's motion does not explain.
-            var mid = new Point(face.Corners.Average(p => p.X), face.Corners.Average(p => p.Y));
-            Cv2.Circle(frame, mid, 4, face.Colour.Times(0.3), -1, LineTypes.AntiAlias);
-            Cv2.Polylines(frame, [face.Corners], true, face.Colour.Times(0.5), 1, LineTypes.AntiAlias);
-        }
+        return faces;
     }
 
     private static double Det(double[] h) =>
@@ -157,5 +236,6 @@ public sealed class FloorRenderer : IDisposable
     {
         foreach (var m in _levels)
             m.Dispose();
+        _pattern?.Dispose();
     }
 }

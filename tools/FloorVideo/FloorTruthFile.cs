@@ -4,9 +4,9 @@ using System.Text.Json.Serialization;
 namespace ArStudio.Tools.FloorVideo;
 
 /// <summary>
-/// The floor clip's sidecar: the camera model, the frames that shake, and per frame the true
-/// homography from frame 0's floor pixels to this frame's (row-major) and where frame 0's
-/// centre (the anchor) projects.
+/// The floor clip's sidecar: the camera model, the room, the frames that shake, and per frame the true
+/// homography from frame 0's floor pixels to this frame's (row-major), where frame 0's centre (the
+/// anchor) projects, whether something standing hides it, and the share of the picture things cover.
 /// </summary>
 public sealed record FloorTruthFile(
     [property: JsonPropertyName("video")] string Video,
@@ -20,6 +20,8 @@ public sealed record FloorTruthFile(
     [property: JsonPropertyName("shake")] int[] Shake,
     [property: JsonPropertyName("frames")] IReadOnlyList<FloorTruthFrame> Frames)
 {
+    [JsonPropertyName("room")] public string Room { get; init; } = "plain";
+
     /// <summary>The sidecar's path for a video path.</summary>
     public static string PathFor(string video) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(video))!, Path.GetFileNameWithoutExtension(video) + ".truth.json");
@@ -35,4 +37,6 @@ public sealed record FloorTruthFile(
 public sealed record FloorTruthFrame(
     [property: JsonPropertyName("frame")] int Frame,
     [property: JsonPropertyName("floor_h")] double[] FloorH,
-    [property: JsonPropertyName("anchor_px")] double[] AnchorPx);
+    [property: JsonPropertyName("anchor_px")] double[] AnchorPx,
+    [property: JsonPropertyName("anchor_hidden")] bool AnchorHidden = false,
+    [property: JsonPropertyName("objects_share")] double ObjectsShare = 0);

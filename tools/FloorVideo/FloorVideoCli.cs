@@ -11,7 +11,7 @@ namespace ArStudio.Tools.FloorVideo;
 public static class FloorVideoCli
 {
     private const string Usage =
-        "usage: floorvideo build --texture planks|terrazzo --out VIDEO.avi [--frames N] [--seed N] | floorvideo evaluate --truth VIDEO.truth.json --track TRACK.jsonl";
+        "usage: floorvideo build --texture planks|terrazzo --out VIDEO.avi [--room plain|furnished|furnished-mirrored] [--frames N] [--seed N] | floorvideo evaluate --truth VIDEO.truth.json --track TRACK.jsonl";
     public const int Width = 640, Height = 480;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -25,9 +25,16 @@ public static class FloorVideoCli
         {
             switch (args[0])
             {
-                case "build" when options.Keys.All(k => k is "--texture" or "--out" or "--frames" or "--seed")
+                case "build" when options.Keys.All(k => k is "--texture" or "--out" or "--frames" or "--seed" or "--room")
                                   && options.ContainsKey("--texture") && options.ContainsKey("--out"):
-                    Build(options["--texture"], options["--out"], Int(options, "--frames", CameraPath.FrameCount), Int(options, "--seed", 7));
+                    var room = options.GetValueOrDefault("--room", "plain") switch
+                    {
+                        "plain" => Room.Plain,
+                        "furnished" => Room.Furnished(mirrored: false),
+                        "furnished-mirrored" => Room.Furnished(mirrored: true),
+                        var other => throw new ArgumentException($"--room {other}: plain, furnished or furnished-mirrored"),
+                    };
+                    Build(options["--texture"], options["--out"], Int(options, "--frames", room.FrameCount), Int(options, "--seed", 7), room);
                     return 0;
                 case "evaluate" when options.Keys.All(k => k is "--truth" or "--track") && options.Count == 2:
                     output.WriteLine(ClipScore.Measure(FloorTruthFile.Load(options["--truth"]), File.ReadLines(options["--track"])).ToJson());
@@ -61,14 +68,16 @@ public static class FloorVideoCli
     ];
 
     /// <summary>Writes the clip to <paramref name="output"/> and its sidecar beside it (see <see cref="FloorTruthFile.PathFor"/>).</summary>
-    public static void Build(string textureName, string output, int frameCount, int seed)
+    public static void Build(string textureName, string output, int frameCount, int seed, Room room)
     {
         if (frameCount < 1)
             throw new ArgumentException("--frames must be at least 1");
         var camera = new FloorCamera(Width, Height, 1.0);
         using Mat texture = FloorTexture.Make(textureName, seed);
-        using var renderer = new FloorRenderer(texture, camera, Boxes);
-        var (r0, t0) = CameraPath.Pose(0);
+        // Furniture is printed with the other texture, so that its corners look like the floor's.
+        using Mat? pattern = room.Patterned ? FloorTexture.Make(FloorTexture.Names.First(n => n != textureName), seed + 1) : null;
+        using var renderer = new FloorRenderer(texture, camera, room.Boxes, pattern);
+        var (r0, t0) = room.Pose(0);
         double[] imageToFloor0 = Homography.Invert(renderer.FloorToImage(r0, t0));
         var frames = new List<FloorTruthFrame>(frameCount);
 
@@ -84,7 +93,7 @@ public static class FloorVideoCli
             for (int first = 0; first < frameCount; first += batch)
             {
                 int count = Math.Min(batch, frameCount - first);
-                Parallel.For(0, count, k => rendered[k] = RenderFrame(renderer, camera, first + k, seed));
+                Parallel.For(0, count, k => rendered[k] = RenderFrame(renderer, camera, room, first + k, seed));
                 for (int k = 0; k < count; k++)
                 {
                     writer.Write(rendered[k]);
@@ -94,25 +103,25 @@ public static class FloorVideoCli
         }
         for (int i = 0; i < frameCount; i++)
         {
-            var (ri, ti) = CameraPath.Pose(i);
+            var (ri, ti) = room.Pose(i);
             double[] h = Homography.Normalized(Homography.Multiply(renderer.FloorToImage(ri, ti), imageToFloor0));
             Point2d anchor = Homography.Apply(h, camera.Centre);
-            frames.Add(new FloorTruthFrame(i, h, [anchor.X, anchor.Y]));
+            frames.Add(new FloorTruthFrame(i, h, [anchor.X, anchor.Y], room.HidesAnchor(i), Math.Round(renderer.Coverage(ri, ti), 4)));
         }
         File.Move(partial, output, overwrite: true);
         new FloorTruthFile(Path.GetFileName(output), textureName, Width, Height, CameraPath.Fps, camera.Focal,
-            CameraPath.Height, CameraPath.Tilt, [CameraPath.ShakeStart, CameraPath.ShakeEnd], frames).Save(FloorTruthFile.PathFor(output));
+            CameraPath.Height, CameraPath.Tilt, [room.ShakeStart, room.ShakeEnd], frames) { Room = room.Name }.Save(FloorTruthFile.PathFor(output));
     }
 
     /// <summary>Frame <paramref name="i"/> as the camera delivers it: blurred by its motion, exposed, noisy (BGR, 8-bit).</summary>
-    private static Mat RenderFrame(FloorRenderer renderer, FloorCamera camera, int i, int seed)
+    private static Mat RenderFrame(FloorRenderer renderer, FloorCamera camera, Room room, int i, int seed)
     {
         // Motion blur: the shutter is open for half a frame; enough sub-frames that each moves the floor about three pixels.
-        int steps = Math.Clamp((int)Math.Ceiling(Sweep(renderer, camera, i - 0.25, i + 0.25) / 3), 1, 16);
+        int steps = Math.Clamp((int)Math.Ceiling(Sweep(renderer, camera, room, i - 0.25, i + 0.25) / 3), 1, 16);
         using var sum = new Mat(Height, Width, MatType.CV_32FC3, Scalar.All(0));
         for (int k = 0; k < steps; k++)
         {
-            var (r, t) = CameraPath.Pose(i - 0.25 + 0.5 * (k + 0.5) / steps);
+            var (r, t) = room.Pose(i - 0.25 + 0.5 * (k + 0.5) / steps);
             using var sub = renderer.Render(r, t);
             Cv2.Add(sum, sub, sum);
         }
@@ -128,10 +137,10 @@ public static class FloorVideoCli
     }
 
     /// <summary>How far, in pixels, the floor under the frame moves between two times (the most any of nine points moves).</summary>
-    private static double Sweep(FloorRenderer renderer, FloorCamera camera, double from, double to)
+    private static double Sweep(FloorRenderer renderer, FloorCamera camera, Room room, double from, double to)
     {
-        var (ra, ta) = CameraPath.Pose(from);
-        var (rb, tb) = CameraPath.Pose(to);
+        var (ra, ta) = room.Pose(from);
+        var (rb, tb) = room.Pose(to);
         double[] change = Homography.Multiply(renderer.FloorToImage(rb, tb), Homography.Invert(renderer.FloorToImage(ra, ta)));
         double most = 0;
         for (int y = 1; y <= 3; y++)
