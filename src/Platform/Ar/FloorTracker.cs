@@ -277,7 +277,36 @@ public sealed class FloorTracker : IDisposable
             return false;
         inliers = Cv2.CountNonZero(mask);
         keyToCurrent = Homography.FromMat(found);
-        return inliers >= _settings.MinInliers;
+        if (inliers < _settings.MinInliers)
+            return false;
+        if (_settings.RefitShare < 1)
+            keyToCurrent = Refit(keyToCurrent, from, to, mask);
+        return true;
+    }
+
+    /// <summary>
+    /// The homography fitted again without the inliers it explains worst. A point on something standing on the floor
+    /// moves against it by parallax, a little at first: it stays an inlier for a while and pulls the fit. Points the
+    /// fit explains within <see cref="FloorTrackerSettings.RefitKeepsBelow"/> always stay, so that a floor with nothing
+    /// on it keeps all its points (and the fit its reach to the picture's corners).
+    /// </summary>
+    private double[] Refit(double[] keyToCurrent, List<Point2d> from, List<Point2d> to, Mat inlierMask)
+    {
+        var ranked = new List<(double Residual, int Index)>();
+        for (int j = 0; j < from.Count; j++)
+        {
+            if (inlierMask.At<byte>(j) == 0)
+                continue;
+            var q = Homography.Apply(keyToCurrent, from[j]);
+            ranked.Add(((q.X - to[j].X) * (q.X - to[j].X) + (q.Y - to[j].Y) * (q.Y - to[j].Y), j));
+        }
+        var ordered = ranked.OrderBy(r => r.Residual).ToList();
+        int keep = Math.Max(_settings.MinInliers, (int)(ordered.Count * _settings.RefitShare));
+        double least = _settings.RefitKeepsBelow * _settings.RefitKeepsBelow;
+        var best = ordered.Where((r, k) => k < keep || r.Residual <= least).ToList();
+        if (best.Count == ordered.Count) return keyToCurrent;
+        using var refit = Cv2.FindHomography(best.Select(b => from[b.Index]), best.Select(b => to[b.Index]), 0);
+        return refit.Empty() ? keyToCurrent : Homography.FromMat(refit);
     }
 
     /// <summary>Whether a camera above the floor could see the reference floor so.</summary>
