@@ -24,7 +24,7 @@ public static class ShapePredictorPreset
     /// <summary>What a person sees for a model (a preset or file name, with or without ".dat"): its points, and "fast" for a mobile cut.</summary>
     public static string Caption(string name, UiLanguage language = UiLanguage.English)
     {
-        string bare = Path.GetFileNameWithoutExtension(name.EndsWith(".dat") ? name : name + ".dat");
+        string bare = name.EndsWith(".dat") ? name[..^".dat".Length] : name;
         const string Prefix = "sp_human_face_", Mobile = "_for_mobile";
         if (!bare.StartsWith(Prefix)) return bare;
         string points = bare[Prefix.Length..];

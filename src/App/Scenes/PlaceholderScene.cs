@@ -8,14 +8,13 @@ namespace ArStudio.App.Scenes;
 /// <summary>A scene that is registered but not built yet: it says what it will be and offers a way back to the menu.</summary>
 public sealed class PlaceholderScene : Behaviour
 {
-    public string sceneName = "";
     public Words caption;
 
     public static Action<AppEngine> For(string name, Words caption) => engine =>
     {
         var camera = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new SceneCamera { Background = new Raylib_cs.Color(36, 30, 48, 255) });
-        new SceneObject(engine, "Placeholder").AddComponent(new PlaceholderScene { sceneName = name, caption = caption });
+        new SceneObject(engine, "Placeholder").AddComponent(new PlaceholderScene { caption = caption });
     };
 
     /// <summary>Where the way back lies (screen pixels from the top).</summary>

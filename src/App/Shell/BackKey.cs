@@ -9,43 +9,36 @@ namespace ArStudio.App.Shell;
 /// </summary>
 public static class BackKey
 {
-    /// <summary>What one press did.</summary>
-    public enum Step { ClosedList, ClosedDialog, ClosedPanel, SceneBack, ToMenu, OpenedMenu, Nothing }
-
-    public static Step Press(AppEngine engine)
+    public static void Press(AppEngine engine)
     {
         var scenes = engine.Scenes;
         // The last one found is the one drawn on top.
         if (scenes.FindObjectsOfType<UiDropdown>().LastOrDefault(d => d.IsOpen) is { } list)
         {
             list.Close();
-            return Step.ClosedList;
+            return;
         }
         if (scenes.FindObjectsOfType<UiModalWindow>().LastOrDefault(w => w.IsOpen) is { } dialog)
         {
             dialog.Cancel();
-            return Step.ClosedDialog;
+            return;
         }
         if (scenes.FindObjectsOfType<ClosesOnBack>().LastOrDefault(p => p.IsOpen()) is { } panel)
         {
             panel.Close();
-            return Step.ClosedPanel;
+            return;
         }
         if (scenes.ActiveSceneName != SceneNames.Menu)
         {
             if (scenes.FindObjectsOfType<IBackButton>().FirstOrDefault() is { } back)
             {
                 back.OnBackButtonClick();
-                return Step.SceneBack;
+                return;
             }
             scenes.Load(SceneNames.Menu);
-            return Step.ToMenu;
+            return;
         }
         if (scenes.FindObjectOfType<CatalogPanelPresenter>() is { IsShown: false } menu)
-        {
             menu.Unfold();
-            return Step.OpenedMenu;
-        }
-        return Step.Nothing;
     }
 }

@@ -22,8 +22,7 @@ public sealed class CameraControls : Behaviour
     protected override void Frame()
     {
         string scene = Engine.Scenes.ActiveSceneName;
-        float width = Engine.ScreenWidth / (cameraButton is null ? 1f : Canvas.Above(cameraButton.Owner)?.Scale ?? 1f);
-        bool crowded = menu?.IsShown == true && width < widthForBoth;
+        bool crowded = menu?.IsShown == true && cameraButton is not null && Canvas.Above(cameraButton.Owner) is { } canvas && canvas.Width < widthForBoth;
         Show(cameraButton, SceneNames.CameraSwitching.Contains(scene) && !crowded);
         Show(recordButton, SceneNames.Filmable.Contains(scene) || replay is { recordPart: true });
     }

@@ -60,7 +60,7 @@ public sealed class DownloadProgressView : Behaviour
     private void Arrange()
     {
         if (card is null) return;
-        float m = margin, screen = Engine.ScreenWidth / (Canvas.Above(card.Owner)?.Scale ?? 1f);
+        float m = margin, screen = Canvas.Above(card.Owner)?.Width ?? Engine.ScreenWidth;
         bool panelOpen = menu?.IsShown == true;
         float left = m + (panelOpen ? panelWidth : TopRow.MenuButtonWidth) + TopRow.Gap;
         float right = screen - m - (cameraButton is { Alpha: > 0f } ? TopRow.CameraButtonWidth + TopRow.Gap : 0f);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using ArStudio.App.Shell;
 using ArStudio.Platform.Ar;
 using ArStudio.Platform.Engine;
@@ -33,18 +32,12 @@ public sealed class FitInView : Behaviour
         for (int pass = 0; pass < 2; pass++)
         {
             float feet = camera.WorldToScreenPoint(Transform.Position, w, h).Y;
-            float top = Corners(bounds).Select(c => camera.WorldToScreenPoint(c, w, h)).Min(p => p.Y);
+            float top = ModelBounds.Corners(bounds).Select(c => camera.WorldToScreenPoint(c, w, h)).Min(p => p.Y);
             if (top >= limit || feet <= limit || !float.IsFinite(top)) break;
             float shrink = (feet - limit) / (feet - top);
             Transform.LocalScale *= shrink;
             bounds = ModelBounds.Of(Owner)!.Value;
         }
         if (GetComponent<TouchController>() is { } touch) touch.m_OriginScale = Transform.LocalScale;
-    }
-
-    private static IEnumerable<Vector3> Corners((Vector3 Min, Vector3 Max) b)
-    {
-        for (int i = 0; i < 8; i++)
-            yield return new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
     }
 }

@@ -19,14 +19,21 @@ public static class ModelBounds
         foreach (var mesh in instance.GetComponentsInChildren<MeshRenderer>())
         {
             var world = mesh.Transform.LocalToWorld;
-            var (lo, hi) = mesh.LocalBounds;
-            for (int i = 0; i < 8; i++)
+            foreach (var local in Corners(mesh.LocalBounds))
             {
-                var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), world);
+                var corner = Vector3.Transform(local, world);
                 min = Vector3.Min(min, corner);
                 max = Vector3.Max(max, corner);
             }
         }
         return min.X > max.X ? null : (min, max);
+    }
+
+    /// <summary>The eight corners of a box.</summary>
+    public static IEnumerable<Vector3> Corners((Vector3 Min, Vector3 Max) box)
+    {
+        var (lo, hi) = box;
+        for (int i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
     }
 }

@@ -27,6 +27,9 @@ public sealed class Canvas : Behaviour, IUiDrawable
     /// <summary>Pixels per UI unit.</summary>
     public float Scale => Engine.ScreenHeight > 0 && ReferenceHeight > 0 ? Engine.ScreenHeight / ReferenceHeight : 1f;
 
+    /// <summary>The screen's width in UI units.</summary>
+    public float Width => Engine.ScreenWidth / Scale;
+
     /// <summary>The area the canvas covers, in screen pixels: the whole screen, or the camera's view of it.</summary>
     public ScreenRect ScreenArea => new(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
 
